@@ -1,0 +1,138 @@
+// Core: the developer log. Console and file output, capture sinks for tests, and secret masking.
+// Not the app's analytics logger: that one is the app's own type.
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace Tavu.Engine.Core;
+
+public enum LogLevel { Debug, Info, Warn, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text, DateTime UtcTime);
+
+public static partial class DevLog
+{
+    static readonly object Gate = new();
+    static readonly List<Action<LogLine>> Sinks = new();
+    static StreamWriter? _file;
+
+    /// <summary>Lowest level written to the console. Captures see every line.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warn(string text) => Write(LogLevel.Warn, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context is null ? e.ToString() : $"{context}: {e}");
+
+    /// <summary>Raised for every exception logged through <see cref="Exception"/>; the crash reporter listens here.</summary>
+    public static event Action<Exception, string?>? ExceptionLogged;
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, Mask(text), DateTime.UtcNow);
+        Action<LogLine>[] sinks;
+        lock (Gate)
+        {
+            sinks = Sinks.ToArray();
+            if (_file is not null)
+            {
+                try { _file.WriteLine($"{line.UtcTime:O} [{level}] {line.Text}"); _file.Flush(); }
+                catch (IOException) { }
+            }
+        }
+        if (ConsoleEnabled && level >= ConsoleLevel)
+        {
+            var w = level >= LogLevel.Warn ? Console.Error : Console.Out;
+            w.WriteLine($"[{level}] {line.Text}");
+        }
+        foreach (var s in sinks)
+        {
+            try { s(line); } catch { /* a broken sink must not break logging */ }
+        }
+        if (level == LogLevel.Error && _pendingException.Value is { } ex)
+        {
+            _pendingException.Value = null;
+            ExceptionLogged?.Invoke(ex.Item1, ex.Item2);
+        }
+    }
+
+    static readonly AsyncLocal<(Exception, string?)?> _pendingException = new();
+
+    internal static void ReportException(Exception e, string? context)
+    {
+        _pendingException.Value = (e, context);
+        Exception(e, context);
+    }
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                Console.Error.WriteLine($"[Warn] developer log file unavailable: {e.Message}");
+            }
+        }
+    }
+
+    public static IDisposable AddSink(Action<LogLine> sink)
+    {
+        lock (Gate) Sinks.Add(sink);
+        return new Unsubscriber(() => { lock (Gate) Sinks.Remove(sink); });
+    }
+
+    /// <summary>Records every line written while the capture is open (from any thread).</summary>
+    public static LogCapture Capture() => new();
+
+    sealed class Unsubscriber(Action a) : IDisposable
+    {
+        Action? _a = a;
+        public void Dispose() { Interlocked.Exchange(ref _a, null)?.Invoke(); }
+    }
+
+    // Secrets never reach a log: bearer values, JWT-shaped tokens, refresh tokens and the call page's ct= value.
+    [GeneratedRegex(@"(?i)(authorization\s*[:=]\s*""?)(bearer\s+)?[^\s"",;]+")]
+    private static partial Regex AuthHeader();
+    [GeneratedRegex(@"(?i)\b(bearer\s+)[A-Za-z0-9\-_\.=]+")]
+    private static partial Regex Bearer();
+    [GeneratedRegex(@"eyJ[A-Za-z0-9_\-]{4,}\.[A-Za-z0-9_\-]{4,}\.[A-Za-z0-9_\-]*")]
+    private static partial Regex Jwt();
+    [GeneratedRegex(@"(?i)([?&]ct=)[^&\s""']+")]
+    private static partial Regex CallToken();
+    [GeneratedRegex(@"(?i)(""?(refresh_?token|id_?token|idToken|refreshToken|access_?token|password)""?\s*[:=]\s*""?)[^\s"",&}]+")]
+    private static partial Regex NamedSecret();
+
+    public static string Mask(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        text = AuthHeader().Replace(text, m => m.Groups[1].Value + m.Groups[2].Value + "***");
+        text = Bearer().Replace(text, m => m.Groups[1].Value + "***");
+        text = Jwt().Replace(text, "***");
+        text = CallToken().Replace(text, m => m.Groups[1].Value + "***");
+        text = NamedSecret().Replace(text, m => m.Groups[1].Value + "***");
+        return text;
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    readonly ConcurrentQueue<LogLine> _lines = new();
+    readonly IDisposable _sub;
+
+    internal LogCapture() { _sub = DevLog.AddSink(_lines.Enqueue); }
+
+    public IReadOnlyList<LogLine> Lines => _lines.ToArray();
+    public IEnumerable<string> Texts => _lines.Select(l => l.Text);
+    public bool Contains(string fragment) => _lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    public void Dispose() => _sub.Dispose();
+}
