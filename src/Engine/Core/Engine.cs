@@ -1,0 +1,57 @@
+// Core: one running engine instance (one per host). Each host runs on its own frame thread and sets
+// Engine.Current there, so code that reads the ambient engine gets its own and tests can run in parallel.
+namespace Tavu.Engine.Core;
+
+public sealed partial class Engine
+{
+    [ThreadStatic] static Engine? _current;
+
+    /// <summary>The engine of the calling frame thread. Throws off the frame thread.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("no engine on this thread");
+    public static Engine? CurrentOrNull => _current;
+
+    public IClock Clock { get; }
+    public FrameDispatcher Dispatcher { get; } = new();
+
+    readonly List<IFrameSystem> _systems = new();
+    IFrameSystem[] _ordered = [];
+
+    public Engine(IClock clock) { Clock = clock; }
+
+    /// <summary>Binds this engine to the calling thread: it becomes the frame thread.</summary>
+    public void BindToCurrentThread()
+    {
+        _current = this;
+        Dispatcher.Install();
+    }
+
+    public bool IsFrameThread => Dispatcher.IsFrameThread;
+
+    public T AddSystem<T>(T system) where T : IFrameSystem
+    {
+        _systems.Add(system);
+        _ordered = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs every system's phase callback; an exception skips only that system's call.</summary>
+    public void RunSystems(FramePhase phase)
+    {
+        foreach (var s in _ordered)
+        {
+            try { s.OnFrame(phase, this); }
+            catch (Exception e) { DevLog.ReportException(e, $"{s.GetType().Name}.{phase}"); }
+        }
+    }
+
+    public void ShutdownSystems()
+    {
+        foreach (var s in _ordered)
+        {
+            try { s.OnShutdown(this); }
+            catch (Exception e) { DevLog.ReportException(e, $"{s.GetType().Name}.shutdown"); }
+        }
+    }
+}
