@@ -132,17 +132,40 @@ public static class ImageCodec
 
     static SKBitmap Scale(SKBitmap src, int width, int height, TextureFormat format)
     {
+        // Halve with bilinear sampling (an exact 2 x 2 average at that ratio) while the picture is still at least
+        // twice the target, so strong reductions do not alias; the last step uses a cubic filter.
+        var current = src;
+        try
+        {
+            while (current.Width >= width * 2 && current.Height >= height * 2 && (current.Width > width || current.Height > height))
+            {
+                var half = Draw(current, current.Width / 2, current.Height / 2, TextureFormat.RGBA32, new SKSamplingOptions(SKFilterMode.Linear));
+                if (!ReferenceEquals(current, src)) current.Dispose();
+                current = half;
+            }
+            if (current.Width == width && current.Height == height && format == TextureFormat.RGBA32 && !ReferenceEquals(current, src))
+                return current;
+            bool sameSize = current.Width == width && current.Height == height;
+            var result = Draw(current, width, height, format,
+                sameSize ? new SKSamplingOptions(SKFilterMode.Nearest) : new SKSamplingOptions(SKCubicResampler.Mitchell));
+            if (!ReferenceEquals(current, src)) current.Dispose();
+            return result;
+        }
+        catch
+        {
+            if (!ReferenceEquals(current, src)) current.Dispose();
+            throw;
+        }
+    }
+
+    static SKBitmap Draw(SKBitmap src, int width, int height, TextureFormat format, SKSamplingOptions sampling)
+    {
         var dst = new SKBitmap(Texture.InfoFor(width, height, format));
         if (dst.GetPixels() == IntPtr.Zero)
         {
             dst.Dispose();
             throw new OutOfMemoryException($"cannot allocate a {width} x {height} texture");
         }
-        // Cubic keeps detail for mild scaling; beyond a halving, mip-mapped linear avoids aliasing.
-        bool strong = width * 2 < src.Width || height * 2 < src.Height;
-        var sampling = strong
-            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
-            : new SKSamplingOptions(SKCubicResampler.Mitchell);
         using var canvas = new SKCanvas(dst);
         canvas.Clear(SKColors.Black);
         using var srcPixels = src.PeekPixels();

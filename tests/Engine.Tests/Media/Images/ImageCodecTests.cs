@@ -143,6 +143,22 @@ public class ImageCodecTests
         Assert.Equal(64, src.Width);
     }
 
+    [Theory]
+    [InlineData(64, 16)]
+    [InlineData(64, 32)]
+    [InlineData(60, 7)]
+    public void Strong_reductions_average_instead_of_aliasing(int size, int target)
+    {
+        // A one-pixel black and white checkerboard must shrink to even grey, not to a moire of black and white.
+        var px = new Rgba32[size * size];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+            px[y * size + x] = (x + y) % 2 == 0 ? new Rgba32(0, 0, 0) : new Rgba32(255, 255, 255);
+        using var src = Texture.FromPixels(size, size, px);
+        using var small = ImageCodec.Resize(src, target, target)!;
+        Assert.All(small.GetPixels32(), p => Assert.InRange((int)p.G, 90, 165));
+    }
+
     [Fact]
     public async Task Decoding_off_the_frame_thread_hands_back_a_texture()
     {
