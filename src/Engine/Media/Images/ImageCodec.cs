@@ -19,6 +19,10 @@ public sealed record ImageDecodeOptions
 
 public static class ImageCodec
 {
+    /// <summary>Largest picture decoded at all (about a 48-megapixel photo); bigger files are refused rather than
+    /// allocating gigabytes for a picture that arrived over the network.</summary>
+    public const long MaxDecodePixels = 50_000_000;
+
     /// <summary>Decodes PNG, JPEG, WebP, BMP or GIF (first frame). Null when the bytes are not a complete picture.</summary>
     public static Texture? Decode(ReadOnlySpan<byte> data, ImageDecodeOptions? options = null)
     {
@@ -43,6 +47,7 @@ public static class ImageCodec
                 var scaled = codec.GetScaledDimensions((float)tw / full.Width);
                 if (scaled.Width >= tw && scaled.Height >= th) decodeSize = scaled;
             }
+            if ((long)decodeSize.Width * decodeSize.Height > MaxDecodePixels) return null;
             var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
             var bmp = new SKBitmap(info);
             if (bmp.GetPixels() == IntPtr.Zero) { bmp.Dispose(); return null; }

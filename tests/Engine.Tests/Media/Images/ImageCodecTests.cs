@@ -83,6 +83,12 @@ public class ImageCodecTests
         Assert.True(ImageCodec.Decode(bytes, new ImageDecodeOptions { MaxSize = 16 }) is null, what);
     }
 
+    [Theory]
+    [InlineData(60000, 60000)]
+    [InlineData(20000, 20000)]
+    public void Pictures_claiming_huge_sizes_are_refused_before_allocating(int w, int h) =>
+        Assert.Null(ImageCodec.Decode(ImageFixtures.PngHeaderOnly(w, h)));
+
     [Fact]
     public void Files_that_are_missing_or_not_files_give_nothing()
     {

@@ -54,4 +54,34 @@ static class ImageFixtures
         o.Add(0x3B);
         return o.ToArray();
     }
+
+    /// <summary>A PNG whose header claims the given size, followed by a tiny image data chunk and the end.</summary>
+    public static byte[] PngHeaderOnly(int w, int h)
+    {
+        var o = new List<byte>([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        void Chunk(string type, byte[] body)
+        {
+            o.AddRange(BigEndian(body.Length));
+            var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
+            o.AddRange(typed);
+            o.AddRange(BigEndian((int)Crc32(typed)));
+        }
+        Chunk("IHDR", [.. BigEndian(w), .. BigEndian(h), 8, 6, 0, 0, 0]);
+        Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        Chunk("IEND", []);
+        return o.ToArray();
+    }
+
+    static byte[] BigEndian(int v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+    static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
 }
