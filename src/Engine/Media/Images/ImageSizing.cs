@@ -28,4 +28,13 @@ public static class ImageSizing
         float x = (dstW - w) / 2, y = (dstH - h) / 2;
         return new SKRect(x, y, x + w, y + h);
     }
+
+    /// <summary>Where the picture goes to fit inside the target whole, centred, aspect kept (scale-to-fit).</summary>
+    public static SKRect FitRect(int srcW, int srcH, float dstW, float dstH)
+    {
+        float scale = Math.Min(dstW / srcW, dstH / srcH);
+        float w = srcW * scale, h = srcH * scale;
+        float x = (dstW - w) / 2, y = (dstH - h) / 2;
+        return new SKRect(x, y, x + w, y + h);
+    }
 }

@@ -117,6 +117,18 @@ public class ImageCodecTests
     public void Long_side_limit_keeps_aspect(int w, int h, int max, int ew, int eh) =>
         Assert.Equal((ew, eh), ImageSizing.FitLongSide(w, h, max));
 
+    [Theory]
+    [InlineData(200, 100, 100, 100, true, -50, 0, 150, 100)]
+    [InlineData(200, 100, 100, 100, false, 0, 25, 100, 75)]
+    [InlineData(704, 1248, 352, 624, true, 0, 0, 352, 624)]
+    [InlineData(100, 400, 200, 200, true, 0, -300, 200, 500)]
+    public void Cover_and_fit_rectangles_centre_the_picture(int sw, int sh, float dw, float dh, bool cover,
+        float l, float t, float r, float b)
+    {
+        var rect = cover ? ImageSizing.CoverRect(sw, sh, dw, dh) : ImageSizing.FitRect(sw, sh, dw, dh);
+        Assert.Equal(new SKRect(l, t, r, b), rect);
+    }
+
     [Fact]
     public void Decode_with_a_size_limit_shrinks_large_pictures_only()
     {
