@@ -1,0 +1,145 @@
+// Loading clips: WAV and MP3 (NLayer) from files or bytes, completely (sync or off the frame thread) or
+// streamed (the clip plays while it still decodes). A bad input gives a clip-less result with an error text,
+// never an exception to the caller.
+using NLayer;
+
+namespace Tavu.Engine.Media;
+
+public readonly record struct AudioClipResult(AudioClip? Clip, string? Error)
+{
+    public bool Succeeded => Clip is not null;
+}
+
+public static class AudioClips
+{
+    /// <summary>Decodes a whole file on the calling thread.</summary>
+    public static AudioClipResult LoadFile(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(StripFileScheme(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new(null, $"cannot read {path}: {e.Message}");
+        }
+        return FromBytes(bytes, name);
+    }
+
+    /// <summary>Decodes bytes (WAV by its header, otherwise MP3) on the calling thread.</summary>
+    public static AudioClipResult FromBytes(ReadOnlySpan<byte> bytes, string name)
+    {
+        if (bytes.IsEmpty) return new(null, "no audio data");
+        if (WavFormat.LooksLikeWav(bytes))
+        {
+            return WavFormat.TryDecode(bytes, out var s, out var ch, out var rate, out var err)
+                ? s.Length == 0 ? new(null, "WAV holds no samples") : new(AudioClip.Create(name, s, ch, rate), null)
+                : new(null, "WAV: " + err);
+        }
+        return DecodeMp3(new MemoryStream(bytes.ToArray(), writable: false), name);
+    }
+
+    /// <summary>Decodes a file off the calling thread; the await resumes on the caller's context (the frame thread).</summary>
+    public static Task<AudioClipResult> LoadFileAsync(string path, CancellationToken ct = default) =>
+        Task.Run(() => LoadFile(path), ct);
+
+    /// <summary>Decodes bytes off the calling thread (the bytes are copied first, so the caller may reuse them).</summary>
+    public static Task<AudioClipResult> FromBytesAsync(byte[] bytes, string name, CancellationToken ct = default)
+    {
+        var copy = bytes.ToArray();
+        return Task.Run(() => FromBytes(copy, name), ct);
+    }
+
+    /// <summary>A clip that is returned at once in the loading state and grows while a worker decodes the MP3
+    /// file. The file is read into memory at the start, so it may be deleted while the clip plays.</summary>
+    public static AudioClip LoadFileStreaming(string path, int frequencyHint = 48000)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        byte[]? bytes = null;
+        string? error = null;
+        try { bytes = File.ReadAllBytes(StripFileScheme(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read {path}: {e.Message}";
+        }
+        if (bytes is null || bytes.Length == 0)
+        {
+            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
+            failed.Finish(error ?? "no audio data");
+            return failed;
+        }
+        if (WavFormat.LooksLikeWav(bytes))
+        {
+            var r = FromBytes(bytes, name);
+            if (r.Clip is not null) return r.Clip;
+            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
+            failed.Finish(r.Error);
+            return failed;
+        }
+        MpegFile mp;
+        try { mp = new MpegFile(new MemoryStream(bytes, writable: false)); _ = mp.SampleRate; }
+        catch (Exception e)
+        {
+            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
+            failed.Finish("MP3: " + e.Message);
+            return failed;
+        }
+        var clip = new AudioClip(name, mp.Channels, mp.SampleRate, PcmData.Empty, AudioClipLoadState.Loading, 0);
+        _ = Task.Run(() => DecodeInto(mp, clip, publishEvery: mp.SampleRate / 10));
+        return clip;
+    }
+
+    static AudioClipResult DecodeMp3(Stream stream, string name)
+    {
+        MpegFile mp;
+        try { mp = new MpegFile(stream); }
+        catch (Exception e) { return new(null, "MP3: " + e.Message); }
+        AudioClip clip;
+        try { clip = new AudioClip(name, mp.Channels, mp.SampleRate, PcmData.Empty, AudioClipLoadState.Loading, 0); }
+        catch (Exception e) { mp.Dispose(); return new(null, "MP3: " + e.Message); }
+        DecodeInto(mp, clip, publishEvery: int.MaxValue);
+        return clip.LoadState == AudioClipLoadState.Loaded ? new(clip, null) : new(null, clip.Error);
+    }
+
+    /// <summary>Decodes to the end, publishing what is decoded every publishEvery frames.</summary>
+    static void DecodeInto(MpegFile mp, AudioClip clip, int publishEvery)
+    {
+        var ch = clip.Channels;
+        var data = new float[Math.Max(ch * 4096, 1 << 16)];
+        int frames = 0, lastPublished = 0;
+        var chunk = new float[1152 * 2 * ch];
+        try
+        {
+            using (mp)
+            {
+                while (true)
+                {
+                    var n = mp.ReadSamples(chunk, 0, chunk.Length);
+                    if (n <= 0) break;
+                    var f = n / ch;
+                    if ((frames + f) * ch > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, (frames + f) * ch));
+                    Array.Copy(chunk, 0, data, frames * ch, f * ch);
+                    frames += f;
+                    if (frames - lastPublished >= publishEvery)
+                    {
+                        // A new array each time: the mixer may be reading the previous one.
+                        clip.Publish(new PcmData(data, frames));
+                        data = (float[])data.Clone();
+                        lastPublished = frames;
+                    }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (frames == 0) { clip.Finish("MP3: " + e.Message); return; }
+            // Keep what decoded before a broken tail frame.
+        }
+        if (frames == 0) { clip.Finish("MP3: no audio frames found"); return; }
+        if (data.Length != frames * ch) Array.Resize(ref data, frames * ch);
+        clip.Publish(new PcmData(data, frames));
+        clip.Finish(null);
+    }
+
+    static string StripFileScheme(string path) =>
+        path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(path).LocalPath : path;
+}
