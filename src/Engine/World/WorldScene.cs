@@ -1,0 +1,127 @@
+// World: the 3D content of the running scene: transforms with their renderers, colliders, cameras and lights;
+// skinning after animation, the frame to draw, ray casts and collider screen rectangles.
+using System.Drawing;
+using System.Numerics;
+
+namespace Tavu.Engine.World;
+
+public sealed class WorldScene
+{
+    readonly List<Renderer> _renderers = new();
+    readonly List<BoxCollider> _colliders = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<Light> _lights = new();
+    readonly List<PostEffectVolume> _volumes = new();
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<BoxCollider> Colliders => _colliders;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<PostEffectVolume> Volumes => _volumes;
+
+    /// <summary>Viewport size in pixels (the window's framebuffer); the camera's aspect follows it.</summary>
+    public Vector2 ViewportSize { get; set; } = new(432, 936);
+    public Vector3 Ambient { get; set; } = new(0.22f, 0.22f, 0.25f);
+
+    public T Add<T>(T item) where T : class
+    {
+        switch (item)
+        {
+            case Renderer r: if (!_renderers.Contains(r)) _renderers.Add(r); break;
+            case BoxCollider c: if (!_colliders.Contains(c)) _colliders.Add(c); break;
+            case Camera c: if (!_cameras.Contains(c)) _cameras.Add(c); break;
+            case Light l: if (!_lights.Contains(l)) _lights.Add(l); break;
+            case PostEffectVolume v: if (!_volumes.Contains(v)) _volumes.Add(v); break;
+            default: throw new ArgumentException($"{typeof(T).Name} is not world content");
+        }
+        return item;
+    }
+
+    public bool Remove(object item) => item switch
+    {
+        Renderer r => _renderers.Remove(r),
+        BoxCollider c => _colliders.Remove(c),
+        Camera c => _cameras.Remove(c),
+        Light l => _lights.Remove(l),
+        PostEffectVolume v => _volumes.Remove(v),
+        _ => false,
+    };
+
+    /// <summary>Removes everything attached at or below <paramref name="root"/> (taking a character apart).</summary>
+    public void RemoveUnder(Transform root)
+    {
+        _renderers.RemoveAll(r => r.Transform.IsChildOf(root));
+        _colliders.RemoveAll(c => c.Transform.IsChildOf(root));
+        _cameras.RemoveAll(c => c.Transform.IsChildOf(root));
+        _lights.RemoveAll(l => l.Transform.IsChildOf(root));
+        _volumes.RemoveAll(v => v.Transform.IsChildOf(root));
+    }
+
+    public Camera? MainCamera => _cameras.FirstOrDefault(c => c.IsMain && c.IsUsable) ?? _cameras.FirstOrDefault(c => c.IsUsable);
+
+    public CameraView? MainView => MainCamera?.View(ViewportSize.X, ViewportSize.Y);
+
+    public Camera? FindCamera(string name) => _cameras.FirstOrDefault(c => c.Name == name);
+    public BoxCollider? FindCollider(string name) => _colliders.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>Deforms every shown skinned mesh; runs after animation and IK each frame. Hidden meshes keep
+    /// their blend weights and deform when shown again.</summary>
+    public void UpdateSkinning()
+    {
+        foreach (var r in _renderers)
+            if (r is SkinnedMeshRenderer s && s.IsVisible) s.Deform();
+    }
+
+    /// <summary>Fills <paramref name="frame"/> with what the main camera sees; false without a usable camera.</summary>
+    public bool BuildFrame(RenderFrame frame)
+    {
+        frame.Clear();
+        var cam = MainCamera;
+        if (cam is null) return false;
+        frame.Camera = cam.View(ViewportSize.X, ViewportSize.Y);
+        frame.Background = cam.Background;
+        frame.Ambient = Ambient;
+        foreach (var l in _lights) if (l.IsLit) frame.Lights.Add(l.ToData());
+        foreach (var v in _volumes) if (v.IsOn && v.Settings is { } s) { frame.Post = s; break; }
+        foreach (var r in _renderers)
+        {
+            if (!r.IsVisible || (cam.CullingMask & (1 << (r.Layer & 31))) == 0) continue;
+            if (r is SkinnedMeshRenderer s && s.Geometry is null) s.Deform();
+            if (r.Geometry is { } g) frame.Items.Add(new DrawItem(r, g, r.Material, r.DrawMatrix));
+        }
+        return true;
+    }
+
+    /// <summary>The nearest collider hit by the ray: every enabled collider of a shown transform in the mask,
+    /// triggers included, with no distance limit.</summary>
+    public RaycastHit? Raycast(in Ray ray, int layerMask = LayerMask.Everything)
+    {
+        RaycastHit? best = null;
+        foreach (var c in _colliders)
+        {
+            if (!c.IsCastable || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+            if (c.Raycast(ray, out var d, out var p) && (best is null || d < best.Value.Distance))
+                best = new RaycastHit(c, p, d);
+        }
+        return best;
+    }
+
+    /// <summary>Casts from the main camera through a screen point (pixels from the bottom-left).</summary>
+    public RaycastHit? RaycastFromScreen(Vector2 screenPoint, int layerMask = LayerMask.Everything) =>
+        MainView is { } v ? Raycast(v.ScreenPointToRay(screenPoint), layerMask) : null;
+
+    /// <summary>Screen rectangle (top-left origin) of each named, castable collider through the main camera,
+    /// divided by <paramref name="pixelsPerUnit"/> to give UI units. Colliders behind the camera are left out.</summary>
+    public Dictionary<string, RectangleF> ColliderScreenRects(float pixelsPerUnit = 1)
+    {
+        var result = new Dictionary<string, RectangleF>(StringComparer.Ordinal);
+        if (MainView is not { } v) return result;
+        float k = pixelsPerUnit > 0 ? 1 / pixelsPerUnit : 1;
+        foreach (var c in _colliders)
+        {
+            if (!c.IsCastable || string.IsNullOrEmpty(c.Name) || result.ContainsKey(c.Name)) continue;
+            if (c.ScreenRect(v) is { } r) result[c.Name] = new RectangleF(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        }
+        return result;
+    }
+}
