@@ -3,37 +3,112 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tavu.LocalBackend.Api;
+using Tavu.LocalBackend.Http;
+using Tavu.LocalBackend.Identity;
+using Tavu.LocalBackend.Storage;
 
 namespace Tavu.LocalBackend;
 
 public sealed class BackendOptions
 {
+    public const string DefaultDemoEmail = "demo@tavu.local";
+    public const string DefaultDemoPassword = "tavu-demo-2026";
+
     /// <summary>0 picks a free port.</summary>
     public int Port { get; init; }
     /// <summary>Null keeps data in memory.</summary>
     public string? DataDir { get; init; }
+    /// <summary>The demo account created at start when missing.</summary>
+    public string DemoEmail { get; init; } = DefaultDemoEmail;
+    public string DemoPassword { get; init; } = DefaultDemoPassword;
+    /// <summary>Serves the /test control endpoints; off unless asked for.</summary>
+    public bool EnableTestControl { get; init; }
+    /// <summary>The backend's clock (token life, sign-in limits, timestamps); tests replace it.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+    public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
+    public long MaxUploadBytes { get; init; } = 10 * 1024 * 1024;
 }
 
 public sealed class BackendServer : IAsyncDisposable
 {
+    public const string DatabaseFileName = "backend.db";
+
     readonly WebApplication _app;
     public string BaseUrl { get; }
+    /// <summary>The backend's services (stores, token service) for code that runs beside it in-process.</summary>
+    public IServiceProvider Services => _app.Services;
 
     BackendServer(WebApplication app, string baseUrl) { _app = app; BaseUrl = baseUrl; }
 
     public static async Task<BackendServer> StartAsync(BackendOptions options)
     {
+        if (options.DataDir is not null) CreatePrivateDirectory(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
+        });
+        AddServices(builder.Services, options);
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Text("ok"));
+        Prepare(app.Services, options);
+        MapAreas(app, options);
         await app.StartAsync();
         var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendServer(app, addr.Replace("[::]", "127.0.0.1"));
+        var baseUrl = addr.Replace("[::]", "127.0.0.1").Replace("localhost", "127.0.0.1").TrimEnd('/');
+        app.Services.GetRequiredService<PublicUrls>().BaseUrl = baseUrl;
+        return new BackendServer(app, baseUrl);
+    }
+
+    /// <summary>Every service of the backend is registered here.</summary>
+    static void AddServices(IServiceCollection services, BackendOptions options)
+    {
+        var issuer = "tavu-local-identity";
+        services.AddSingleton(options);
+        services.AddSingleton(options.Time);
+        services.AddSingleton<PublicUrls>();
+        services.AddSingleton(_ => new Database(options.DataDir is null ? null : Path.Combine(options.DataDir, DatabaseFileName)));
+        services.AddSingleton(sp => new TokenService(SigningKeyStore.LoadOrCreate(options.DataDir), issuer, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new IdentityService(sp.GetRequiredService<Database>(), sp.GetRequiredService<TokenService>(),
+            sp.GetRequiredService<TimeProvider>(), options.PasswordIterations));
+        services.AddSingleton<UserStore>();
+        services.AddSingleton<ChatStore>();
+    }
+
+    static void Prepare(IServiceProvider sp, BackendOptions options)
+    {
+        var db = sp.GetRequiredService<Database>();
+        Schema.Create(db);
+        Seed.Content(db);
+        Seed.DemoAccount(sp.GetRequiredService<IdentityService>(), sp.GetRequiredService<UserStore>(), sp.GetRequiredService<ChatStore>(),
+            db, options.DemoEmail, options.DemoPassword);
+    }
+
+    /// <summary>Each area maps its own endpoints; later areas (socket, speech, assets, pages, push) plug in here.</summary>
+    static void MapAreas(WebApplication app, BackendOptions options)
+    {
+        app.UseMiddleware<ErrorMiddleware>();
+        app.MapGet("/health", () => Results.Text("ok"));
+        IdentityApi.Map(app);
+        var api = app.MapGroup("/api/tavu_app").RequireIdToken();
+        UserApi.Map(app, api);
+        ChatApi.Map(api);
+        CompanionApi.Map(app, api);
+        UploadApi.Map(app, api, options);
+        MediaApi.Map(app);
+        if (options.EnableTestControl) TestControlApi.Map(app);
+    }
+
+    static void CreatePrivateDirectory(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public async ValueTask DisposeAsync()
