@@ -43,7 +43,7 @@ public class PreferenceStoreKillTests
                 psi.ArgumentList.Add(KeysPerKind.ToString(CultureInfo.InvariantCulture));
                 using var p = Process.Start(psi)!;
                 // The child prints once its first save is done and then keeps saving.
-                var ready = await p.StandardOutput.ReadLineAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+                var ready = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
                 if (ready != "saving") { problems.Enqueue($"kill {i}: child said '{ready}'"); p.Kill(); continue; }
                 await Task.Delay(rng.Next(0, 12));
                 p.Kill();
