@@ -12,7 +12,7 @@ namespace Tavu.Engine.Tests.Platform;
 public sealed class IdentityBackend : IAsyncLifetime
 {
     public BackendServer Server { get; private set; } = null!;
-    public async Task InitializeAsync() => Server = await BackendServer.StartAsync(new BackendOptions());
+    public async Task InitializeAsync() => Server = await BackendServer.StartAsync(new BackendOptions { EnableTestControl = true });
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
@@ -170,12 +170,43 @@ public class IdentityClientTests(IdentityBackend backend) : IClassFixture<Identi
     }
 
     [Fact]
-    public async Task Password_reset_for_an_account_succeeds()
+    public async Task Password_reset_for_an_account_writes_the_mail()
     {
         var email = NewEmail();
         using var c = Client();
         await c.SignUpAsync(email, Password);
         await c.SendPasswordResetEmailAsync(email);
+
+        using var http = new HttpClient();
+        var outbox = JsonDocument.Parse(await http.GetStringAsync($"{backend.Server.BaseUrl}/test/outbox?email={Uri.EscapeDataString(email)}"));
+        Assert.Contains(outbox.RootElement.GetProperty("messages").EnumerateArray(), m => m.GetProperty("to").GetString() == email);
+    }
+
+    [Fact]
+    public async Task A_forced_refresh_replaces_an_id_token_the_service_expired()
+    {
+        var email = NewEmail();
+        using var c = Client();
+        await c.SignUpAsync(email, Password);
+        var old = await c.GetIdTokenAsync();
+        using var http = new HttpClient();
+        Assert.True(await Lookup(http, old));
+
+        using (var expire = await http.PostAsync($"{backend.Server.BaseUrl}/test/expire_tokens", Json(new { email })))
+            expire.EnsureSuccessStatusCode();
+        Assert.False(await Lookup(http, old));
+
+        var fresh = await c.GetIdTokenAsync(forceRefresh: true);
+        Assert.True(await Lookup(http, fresh));
+        Assert.Equal(fresh, await c.GetIdTokenAsync());
+    }
+
+    static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+
+    async Task<bool> Lookup(HttpClient http, string idToken)
+    {
+        using var resp = await http.PostAsync($"{backend.Server.BaseUrl}/identity/v1/lookup", Json(new { idToken }));
+        return resp.IsSuccessStatusCode;
     }
 
     [Fact]
