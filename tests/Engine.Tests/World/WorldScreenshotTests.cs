@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+using Transform = Tavu.Engine.World.Transform;
+using Material = Tavu.Engine.World.Material;
+using Camera = Tavu.Engine.World.Camera;
+using Tavu.Engine.World;
+using Tavu.Tests.Shared;
+
+namespace Tavu.Engine.Tests.World;
+
+[Collection("window")]
+public class WorldScreenshotTests
+{
+    static string ScreenshotDir()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
+        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    [SkippableFact, Trait("kind", "screenshot")]
+    public unsafe void Skinned_figure_under_the_low_middle_and_high_presets()
+    {
+        Requires.Display();
+        const int W = 432, H = 936;
+        var scene = new WorldScene { ViewportSize = new(W, H) };
+        var fig = FigureBuilder.Build("Character", scene, rings: 10, segments: 16);
+        // A pose only skinning can show: left arm raised, head tilted, chest pushed by its blend shape.
+        fig.Bone("CC_Base_L_Upperarm").LocalRotation = WorldMath.Euler(0, 0, 75);
+        fig.Bone("CC_Base_L_Forearm").LocalRotation = WorldMath.Euler(0, 0, 100);
+        fig.Bone("CC_Base_Head").LocalRotation = WorldMath.Euler(0, 0, -12);
+        fig.Body.SetBlendShapeWeight(fig.Body.GetBlendShapeIndex("Chest_Push"), 100);
+
+        var backdrop = new Transform("Background") { LocalPosition = new(0, 1.1f, -1.2f) };
+        scene.Add(new MeshRenderer(backdrop, MeshBuilder.Quad(6.14f, 6.14f)) { Material = new Material("bg", Material.UnlitShader) { Color = new(0.32f, 0.25f, 0.42f, 1) } });
+        var camT = new Transform("Main Camera") { LocalPosition = new(0, 1.05f, 3.1f) };
+        camT.LookAt(new Vector3(0, 0.95f, 0));
+        scene.Add(new Camera(camT) { IsMain = true, Background = new(0.1f, 0.1f, 0.14f, 1) });
+        var presets = LightingPresets.Create(scene);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "world");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var renderer = new RaylibWorldRenderer();
+            var frame = new RenderFrame();
+            var dir = ScreenshotDir();
+            var shots = new Dictionary<LightingTier, Image>();
+            foreach (var tier in new[] { LightingTier.Low, LightingTier.Middle, LightingTier.High })
+            {
+                presets.Apply(tier);
+                scene.UpdateSkinning();
+                Assert.True(scene.BuildFrame(frame));
+                Image img = default;
+                for (int i = 0; i < 2; i++)   // the second frame reuses the uploaded meshes
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(frame);
+                    if (i == 1) img = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                }
+                var file = Path.Combine(dir, $"world-figure-{tier.ToString().ToLowerInvariant()}.png");
+                Assert.True(Raylib.ExportImage(img, file), file);
+                shots[tier] = img;
+            }
+            Assert.Equal(4, renderer.GpuMeshCount);   // body, eyes, tongue, backdrop: uploaded once
+
+            // The figure covers the middle of the picture and differs from the backdrop; the raised hand is
+            // up at the figure's left (screen right) shoulder height, where an unskinned arm would not be.
+            foreach (var (tier, img) in shots)
+            {
+                var centre = Raylib.GetImageColor(img, W / 2, (int)(H * 0.42f));
+                var corner = Raylib.GetImageColor(img, 10, 10);
+                Assert.True(Diff(centre, corner) > 40, $"{tier}: figure not drawn ({centre.R},{centre.G},{centre.B})");
+                var hand = fig.Bone("CC_Base_L_Hand").Position;
+                var s = scene.MainView!.Value.WorldToScreen(hand);
+                Assert.InRange(s.X, 0, W - 1); Assert.InRange(s.Y, H * 0.6f, H - 1);
+                var handPx = Raylib.GetImageColor(img, (int)s.X, (int)(H - s.Y));
+                Assert.True(Diff(handPx, corner) > 40, $"{tier}: raised hand not at {s}");
+            }
+            Assert.True(MeanDiff(shots[LightingTier.Low], shots[LightingTier.Middle]) > 1, "low and middle presets look the same");
+            Assert.True(MeanDiff(shots[LightingTier.Middle], shots[LightingTier.High]) > 1, "the high preset's post effect changed nothing");
+            foreach (var img in shots.Values) Raylib.UnloadImage(img);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    static double MeanDiff(Image a, Image b)
+    {
+        long sum = 0; int n = 0;
+        for (int y = 0; y < a.Height; y += 8)
+            for (int x = 0; x < a.Width; x += 8) { sum += Diff(Raylib.GetImageColor(a, x, y), Raylib.GetImageColor(b, x, y)); n++; }
+        return sum / (double)n;
+    }
+}
