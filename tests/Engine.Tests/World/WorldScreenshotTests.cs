@@ -3,6 +3,7 @@ using Raylib_cs;
 using Transform = Tavu.Engine.World.Transform;
 using Material = Tavu.Engine.World.Material;
 using Camera = Tavu.Engine.World.Camera;
+using Tavu.Engine.Media;
 using Tavu.Engine.World;
 using Tavu.Tests.Shared;
 
@@ -34,7 +35,15 @@ public class WorldScreenshotTests
         fig.Body.SetBlendShapeWeight(fig.Body.GetBlendShapeIndex("Chest_Push"), 100);
 
         var backdrop = new Transform("Background") { LocalPosition = new(0, 1.1f, -1.2f) };
-        scene.Add(new MeshRenderer(backdrop, MeshBuilder.Quad(6.14f, 6.14f)) { Material = new Material("bg", Material.UnlitShader) { Color = new(0.32f, 0.25f, 0.42f, 1) } });
+        // A striped backdrop texture, and a released one on a second panel, which must draw untextured.
+        var stripes = new Rgba32[64 * 64];
+        for (int i = 0; i < stripes.Length; i++) stripes[i] = (i / 64 / 8) % 2 == 0 ? new Rgba32(82, 64, 107) : new Rgba32(60, 48, 84);
+        var bgTex = Tavu.Engine.Media.Texture.FromPixels(64, 64, stripes);
+        var released = Tavu.Engine.Media.Texture.FromPixels(64, 64, stripes);
+        released.Release();
+        scene.Add(new MeshRenderer(backdrop, MeshBuilder.Quad(6.14f, 6.14f)) { Material = new Material("bg", Material.UnlitShader) { Texture = bgTex } });
+        var panel = new Transform("Panel") { LocalPosition = new(-0.45f, 0.3f, -1.1f) };
+        scene.Add(new MeshRenderer(panel, MeshBuilder.Quad(0.3f, 0.3f)) { Material = new Material("panel", Material.UnlitShader) { Texture = released, Color = new(0.2f, 0.8f, 0.3f, 1) } });
         var camT = new Transform("Main Camera") { LocalPosition = new(0, 1.05f, 3.1f) };
         camT.LookAt(new Vector3(0, 0.95f, 0));
         scene.Add(new Camera(camT) { IsMain = true, Background = new(0.1f, 0.1f, 0.14f, 1) });
@@ -45,7 +54,8 @@ public class WorldScreenshotTests
         try
         {
             Assert.True(Raylib.IsWindowReady());
-            using var renderer = new RaylibWorldRenderer();
+            using var textures = new RaylibTextures();
+            using var renderer = new RaylibWorldRenderer(textures);
             var frame = new RenderFrame();
             var dir = ScreenshotDir();
             var shots = new Dictionary<LightingTier, Image>();
@@ -66,7 +76,7 @@ public class WorldScreenshotTests
                 Assert.True(Raylib.ExportImage(img, file), file);
                 shots[tier] = img;
             }
-            Assert.Equal(4, renderer.GpuMeshCount);   // body, eyes, tongue, backdrop: uploaded once
+            Assert.Equal(5, renderer.GpuMeshCount);   // body, eyes, tongue, backdrop, panel: uploaded once
 
             // The figure covers the middle of the picture and differs from the backdrop; the raised hand is
             // up at the figure's left (screen right) shoulder height, where an unskinned arm would not be.
@@ -74,6 +84,11 @@ public class WorldScreenshotTests
             {
                 var centre = Raylib.GetImageColor(img, W / 2, (int)(H * 0.42f));
                 var corner = Raylib.GetImageColor(img, 10, 10);
+                // Stripes 8 texels high over the backdrop: two rows of the backdrop differ.
+                Assert.True(Enumerable.Range(0, 300).Any(y => Diff(Raylib.GetImageColor(img, 10, 10 + y), corner) > 20), $"{tier}: backdrop texture not drawn");
+                var p = scene.MainView!.Value.WorldToScreen(panel.Position);
+                var panelPx = Raylib.GetImageColor(img, (int)p.X, (int)(H - p.Y));
+                Assert.True(panelPx.G > 150 && panelPx.R < 100, $"{tier}: released texture should draw as plain colour, got ({panelPx.R},{panelPx.G},{panelPx.B})");
                 Assert.True(Diff(centre, corner) > 40, $"{tier}: figure not drawn ({centre.R},{centre.G},{centre.B})");
                 var hand = fig.Bone("CC_Base_L_Hand").Position;
                 var s = scene.MainView!.Value.WorldToScreen(hand);

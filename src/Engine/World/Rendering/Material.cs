@@ -1,6 +1,7 @@
 // World: a material is a shader name, a base colour, an optional texture and named parameters the shader reads
 // ("_Openness" on the eye shader). Setting a parameter the shader lacks is harmless: it is kept and unused.
 using System.Numerics;
+using Tavu.Engine.Media;
 
 namespace Tavu.Engine.World;
 
@@ -13,8 +14,8 @@ public sealed class Material
     public string Name { get; set; }
     public string Shader { get; set; }
     public Vector4 Color { get; set; } = Vector4.One;
-    /// <summary>A texture handle of the media module; a released one draws as untextured.</summary>
-    public object? Texture { get; set; }
+    /// <summary>The base colour texture; a released one draws as untextured, never as freed memory.</summary>
+    public Texture? Texture { get; set; }
 
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);

@@ -5,9 +5,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavu.Engine.Core;
+using Tavu.Engine.Media;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
+using Texture = Tavu.Engine.Media.Texture;
 
 namespace Tavu.Engine.World;
 
@@ -35,7 +37,7 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
 
     readonly Dictionary<object, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
-    readonly Func<object, Texture2D?>? _resolveTexture;
+    readonly RaylibTextures? _textures;
     ShaderEntry? _post;
     RenderTexture2D _postTarget;
     bool _hasPostTarget;
@@ -47,10 +49,10 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
     public int EvictAfterFrames { get; set; } = 180;
     public int GpuMeshCount => _meshes.Count;
 
-    /// <param name="resolveTexture">Maps a material's texture handle to its raylib texture (null when released).</param>
-    public RaylibWorldRenderer(Func<object, Texture2D?>? resolveTexture = null)
+    /// <param name="textures">The window host's GPU side of textures; without it materials draw untextured.</param>
+    public RaylibWorldRenderer(RaylibTextures? textures = null)
     {
-        _resolveTexture = resolveTexture;
+        _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         Load(Material.LitShader, Shaders.Vertex, Shaders.LitFragment);
         Load(Material.EyeShader, Shaders.Vertex, Shaders.EyeFragment);
@@ -137,9 +139,9 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    Texture2D ResolveTexture(object? handle)
+    Texture2D ResolveTexture(Texture? handle)
     {
-        if (handle is not null && _resolveTexture?.Invoke(handle) is { } t) return t;
+        if (handle is not null && _textures?.Resolve(handle) is { } t) return t;
         return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
