@@ -32,7 +32,8 @@ public sealed class TokenService : IDisposable
         Issuer = issuer;
         var p = rsa.ExportParameters(false);
         var kid = Base64UrlEncoder.Encode(SHA256.HashData(p.Modulus!).AsSpan(0, 12).ToArray());
-        _key = new RsaSecurityKey(rsa) { KeyId = kid };
+        // A process-wide provider cache would hand a restarted backend (same key id) a provider over a disposed key.
+        _key = new RsaSecurityKey(rsa) { KeyId = kid, CryptoProviderFactory = new CryptoProviderFactory { CacheSignatureProviders = false } };
         _signing = new SigningCredentials(_key, SecurityAlgorithms.RsaSha256);
     }
 
