@@ -24,6 +24,7 @@ public sealed class TokenService : IDisposable
 
     public string Issuer { get; }
     public string KeyId => _key.KeyId;
+    internal RSA Key => _rsa;
 
     public TokenService(RSA rsa, string issuer, TimeProvider time)
     {
