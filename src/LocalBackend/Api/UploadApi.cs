@@ -25,10 +25,10 @@ public static class UploadApi
         {
             var caller = http.Caller();
             var limit = options.MaxUploadBytes;
-            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit + 64 * 1024;
             if (!http.Request.HasFormContentType || !(http.Request.ContentType ?? "").StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
                 throw ApiException.BadRequest("the upload must be multipart/form-data");
             if (http.Request.ContentLength > limit + 64 * 1024) throw ApiException.TooLarge($"the file is larger than {limit} bytes");
+            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit + 64 * 1024;
             var form = await http.Request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = limit + 64 * 1024, ValueCountLimit = 16 }, http.RequestAborted);
             var files = form.Files.GetFiles("files");
             if (files.Count != 1) throw ApiException.BadRequest("the upload must hold exactly one file part named 'files'");
