@@ -136,3 +136,28 @@ public sealed class LogCapture : IDisposable
     public bool Contains(string fragment) => _lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     public void Dispose() => _sub.Dispose();
 }
+
+public static partial class DevLog
+{
+    static int _globalHandlers;
+
+    /// <summary>Routes unobserved task exceptions to the log and records a truly uncaught exception as fatal.
+    /// Installed once per process by the program.</summary>
+    public static void InstallGlobalHandlers()
+    {
+        if (Interlocked.Exchange(ref _globalHandlers, 1) == 1) return;
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            ReportException(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception, "unobserved task");
+            e.SetObserved();
+        };
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Write(LogLevel.Error, $"fatal: {ex}");
+            FatalException?.Invoke(e.ExceptionObject as Exception);
+        };
+    }
+
+    /// <summary>Raised for an exception that ends the process; the crash reporter listens here.</summary>
+    public static event Action<Exception?>? FatalException;
+}

@@ -16,13 +16,30 @@ public sealed partial class Engine
     readonly List<IFrameSystem> _systems = new();
     IFrameSystem[] _ordered = [];
 
-    public Engine(IClock clock) { Clock = clock; }
+    public Engine(IClock clock) : this(clock, null) { }
+
+    public Engine(IClock clock, TavuSettings? settings)
+    {
+        Clock = clock;
+        Settings = settings ?? new TavuSettings();
+        Screen = new ScreenInfo(Settings.WindowWidth, Settings.WindowHeight, Settings.SafeAreaTopInset);
+    }
+
+    /// <summary>The settings the app started with (file, then environment, then flags).</summary>
+    public TavuSettings Settings { get; }
+    public ScreenInfo Screen { get; }
 
     /// <summary>Binds this engine to the calling thread: it becomes the frame thread.</summary>
     public void BindToCurrentThread()
     {
         _current = this;
         Dispatcher.Install();
+    }
+
+    /// <summary>Clears the ambient engine of the calling thread if it is this one.</summary>
+    public void UnbindFromCurrentThread()
+    {
+        if (_current == this) _current = null;
     }
 
     public bool IsFrameThread => Dispatcher.IsFrameThread;
@@ -35,6 +52,15 @@ public sealed partial class Engine
     }
 
     public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    public IEnumerable<T> SystemsOf<T>() where T : class => _ordered.OfType<T>();
+
+    public bool RemoveSystem(IFrameSystem system)
+    {
+        if (!_systems.Remove(system)) return false;
+        _ordered = _ordered.Where(s => !ReferenceEquals(s, system)).ToArray();
+        return true;
+    }
 
     /// <summary>Runs every system's phase callback; an exception skips only that system's call.</summary>
     public void RunSystems(FramePhase phase)

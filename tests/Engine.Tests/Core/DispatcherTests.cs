@@ -1,6 +1,6 @@
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests;
+namespace Tavu.Engine.Tests.Core;
 
 public class DispatcherTests
 {

@@ -1,0 +1,108 @@
+// Core: what both hosts share: binding the engine to the frame thread, running frames with statistics,
+// the quit sequence (quit callbacks, then a bounded wait for async quit work), and the run limits.
+using System.Diagnostics;
+
+namespace Tavu.Engine.Core;
+
+public readonly record struct RunLimits(int? Frames = null, double? Seconds = null);
+
+public abstract class Host : IHostHooks, IDisposable
+{
+    readonly SynchronizationContext? _previousContext;
+    double _quitStartedAt;
+    bool _disposed;
+
+    protected Host(IClock clock, TavuSettings? settings)
+    {
+        _previousContext = SynchronizationContext.Current;
+        Engine = new Engine(clock, settings);
+        Engine.BindToCurrentThread();
+    }
+
+    public Engine Engine { get; }
+    public FrameStats Stats { get; } = new();
+    /// <summary>Frames run by this host.</summary>
+    public long Frames { get; private set; }
+    /// <summary>How long, in real seconds of the engine clock, async quit work may take.</summary>
+    public double QuitTimeoutSeconds { get; set; } = 2;
+    /// <summary>True once the quit sequence ended: objects destroyed, systems shut down.</summary>
+    public bool Finished { get; private set; }
+    /// <summary>When set, a PNG of the last frame is written here before shutting down.</summary>
+    public string? ExitScreenshotPath { get; set; }
+
+    public void RunFrame()
+    {
+        if (Finished) return;
+        long t0 = Stopwatch.GetTimestamp();
+        Engine.RunFrame(this);
+        Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Frames++;
+        AfterFrame();
+    }
+
+    void AfterFrame()
+    {
+        var now = Engine.Clock.RealtimeSinceStartup;
+        if (Engine.IsQuitting)
+        {
+            bool idle = !Engine.QuitWorkPending && Engine.Dispatcher.Pending == 0;
+            if (idle || now - _quitStartedAt >= QuitTimeoutSeconds) Finish();
+        }
+        else if (Engine.QuitRequested)
+        {
+            Engine.BeginQuit();
+            _quitStartedAt = now;
+        }
+    }
+
+    /// <summary>Runs frames until the app has quit. Limits ask for a quit once reached.</summary>
+    public void Run(RunLimits limits = default)
+    {
+        double start = Engine.Clock.RealtimeSinceStartup;
+        long startFrames = Frames;
+        while (!Finished)
+        {
+            if (limits.Frames is { } n && Frames - startFrames >= n) Engine.Quit();
+            if (limits.Seconds is { } s && Engine.Clock.RealtimeSinceStartup - start >= s) Engine.Quit();
+            RunFrame();
+            if (!Finished) Pace();
+        }
+    }
+
+    /// <summary>Waits between frames (real-time hosts hold 60 Hz).</summary>
+    protected virtual void Pace() { }
+
+    /// <summary>Writes a PNG of what the current frame shows.</summary>
+    public abstract bool Screenshot(string path);
+
+    void Finish()
+    {
+        if (Finished) return;
+        if (ExitScreenshotPath is { } path) Screenshot(path);
+        Finished = true;
+        Engine.DestroyAll();
+        Engine.ShutdownSystems();
+    }
+
+    public virtual void PollInput(Engine engine) { }
+    public virtual void BeginDraw(Engine engine) { }
+    public virtual void EndDraw(Engine engine) { }
+
+    protected virtual void DisposeHost() { }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!Finished)
+        {
+            Finished = true;
+            try { Engine.DestroyAll(); Engine.ShutdownSystems(); }
+            catch (Exception e) { DevLog.ReportException(e, "host shutdown"); }
+        }
+        DisposeHost();
+        Engine.UnbindFromCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        GC.SuppressFinalize(this);
+    }
+}
