@@ -1,6 +1,6 @@
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests.Core;
+namespace Tavu.Engine.Tests.EngineCore;
 
 public class LifecycleTests
 {

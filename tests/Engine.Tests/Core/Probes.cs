@@ -1,6 +1,6 @@
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests.Core;
+namespace Tavu.Engine.Tests.EngineCore;
 
 /// <summary>Per-host record of callbacks, reached by components through the engine.</summary>
 public sealed class CallLog : IFrameSystem

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests.Core;
+namespace Tavu.Engine.Tests.EngineCore;
 
 public class RoutineTests
 {
