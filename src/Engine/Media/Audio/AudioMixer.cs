@@ -15,6 +15,13 @@ public sealed record AudioSettings
     public int BufferFrames { get; init; } = 1024;
     /// <summary>A WAV file played as the microphone instead of a capture device (--mic-file).</summary>
     public string? MicFile { get; init; }
+
+    public static AudioSettings From(TavuSettings settings, string? micFile = null) => new()
+    {
+        SampleRate = settings.AudioSampleRate,
+        BufferFrames = settings.AudioBufferLength,
+        MicFile = string.IsNullOrEmpty(micFile) ? null : micFile,
+    };
 }
 
 public sealed class AudioMixer : IFrameSystem, IDisposable

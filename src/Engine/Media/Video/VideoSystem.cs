@@ -9,7 +9,7 @@ using Engine = Tavu.Engine.Core.Engine;
 
 public sealed class VideoSystem : IFrameSystem
 {
-    static readonly string[] Extensions = ["", ".mp4", ".webm", ".mov", ".mkv", ".m4v"];
+    public static readonly IReadOnlyList<string> Extensions = [".mp4", ".webm", ".mov", ".mkv", ".m4v"];
     readonly List<VideoPlayback> _players = new();
 
     public VideoSystem(IVideoFrameSource frameSource, Func<string, string?>? resolveClip = null)
@@ -53,17 +53,11 @@ public sealed class VideoSystem : IFrameSystem
         return source is null ? $"video resource not found: {p.Clip}" : null;
     }
 
-    static string? DefaultResolve(string resourcePath)
-    {
-        if (resourcePath.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(resourcePath)) return null;
-        foreach (var root in new[] { Path.Combine(AppContext.BaseDirectory, "assets"), Path.Combine(Environment.CurrentDirectory, "assets") })
-            foreach (var ext in Extensions)
-            {
-                var f = Path.GetFullPath(Path.Combine(root, resourcePath + ext));
-                if (File.Exists(f)) return f;
-            }
-        return null;
-    }
+    /// <summary>The video file for an extension-less resource path under root, or null.</summary>
+    public static string? FindFile(string root, string path) => MediaFiles.Find(root, path, Extensions);
+
+    static string? DefaultResolve(string resourcePath) =>
+        MediaFiles.DefaultRoots().Select(r => FindFile(r, resourcePath)).FirstOrDefault(f => f is not null);
 
     void IFrameSystem.OnFrame(FramePhase phase, Engine engine)
     {
