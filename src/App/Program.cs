@@ -1,10 +1,50 @@
+using System.Runtime.InteropServices;
+using Tavu.App.Boot;
+using Tavu.Engine.Core;
+
 namespace Tavu.App;
 
 public static class Program
 {
+    /// <summary>Runs the app and returns its exit code: 0, or 1 when the window or a requested screenshot failed.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tavu");
-        return 0;
+        DevLog.InstallGlobalHandlers();
+        var options = LaunchOptions.Parse(args);
+        var settings = SettingsLoader.LoadDefault(options.SettingValues);
+
+        Host host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(new SystemClock(), settings, paced: true) : new WindowHost(settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            DevLog.Error(e.Message + " (try --headless)");
+            return 1;
+        }
+
+        bool screenshotOk = true;
+        using (host)
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.Engine.Quit(); }))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Engine.Quit(); }))
+        {
+            var engine = host.Engine;
+            DevLog.OpenFile(Path.Combine(engine.Folders.DataDir, "logs", "dev.log"));
+            try
+            {
+                if (options.ScriptPath is not null) DevLog.Warn("--script is not available in this build yet; ignored");
+                if (options.DumpUiPath is not null) DevLog.Warn("--dump-ui is not available in this build yet; ignored");
+
+                BootScene.Register(engine);
+                engine.LoadScene(BootScene.SceneName);
+                host.ExitScreenshotPath = options.ScreenshotPath;
+                host.Run(new RunLimits(options.Frames, options.Seconds));
+                if (options.ScreenshotPath is not null) screenshotOk = host.ExitScreenshotWritten == true;
+                if (options.FrameStats) Console.WriteLine(host.Stats.Format());
+            }
+            finally { DevLog.CloseFile(); }
+        }
+        return screenshotOk ? 0 : 1;
     }
 }

@@ -85,6 +85,11 @@ public static partial class DevLog
         }
     }
 
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
     public static IDisposable AddSink(Action<LogLine> sink)
     {
         lock (Gate) Sinks.Add(sink);

@@ -7,7 +7,8 @@ public enum PointerAction { Down, Move, Up, Cancel, Wheel }
 
 public abstract record InputEvent(double Time);
 
-/// <summary>A pointer event. X and Y are window pixels from the top-left. Button 0 is the primary touch.</summary>
+/// <summary>A pointer event. X and Y are window pixels from the top-left. Button 0 is the primary touch;
+/// a move with no button held (mouse hover) carries Button -1.</summary>
 public sealed record PointerInput(double Time, PointerAction Action, float X, float Y, int PointerId = 0, int Button = 0,
     float WheelDelta = 0) : InputEvent(Time);
 

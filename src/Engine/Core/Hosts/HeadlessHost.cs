@@ -11,8 +11,25 @@ public sealed class HeadlessHost : Host
     long _nextFrameAt;
     bool _focused = true, _minimised;
 
-    /// <summary>A host for tests: a TestClock the test steps.</summary>
-    public HeadlessHost(TavuSettings? settings = null) : this(new TestClock(), settings, paced: false) { }
+    readonly string? _tempData;
+
+    /// <summary>A host for tests: a TestClock the test steps, and (unless the settings name one) a fresh
+    /// temporary data folder removed on dispose.</summary>
+    public HeadlessHost(TavuSettings? settings = null) : this(new TestClock(), settings, paced: false)
+    {
+        if (string.IsNullOrWhiteSpace(Engine.Settings.DataDir))
+        {
+            _tempData = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavu-test-" + Guid.NewGuid().ToString("N"));
+            Engine.Folders = new AppFolders(_tempData, System.IO.Path.Combine(_tempData, "cache"));
+        }
+    }
+
+    protected override void DisposeHost()
+    {
+        if (_tempData is null || !Directory.Exists(_tempData)) return;
+        try { Directory.Delete(_tempData, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public HeadlessHost(IClock clock, TavuSettings? settings, bool paced) : base(clock, settings)
     {

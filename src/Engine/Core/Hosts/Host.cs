@@ -29,6 +29,8 @@ public abstract class Host : IHostHooks, IDisposable
     public bool Finished { get; private set; }
     /// <summary>When set, a PNG of the last frame is written here before shutting down.</summary>
     public string? ExitScreenshotPath { get; set; }
+    /// <summary>Whether the exit screenshot was written; null until the run ended.</summary>
+    public bool? ExitScreenshotWritten { get; private set; }
 
     public void RunFrame()
     {
@@ -78,7 +80,7 @@ public abstract class Host : IHostHooks, IDisposable
     void Finish()
     {
         if (Finished) return;
-        if (ExitScreenshotPath is { } path) Screenshot(path);
+        if (ExitScreenshotPath is { } path) ExitScreenshotWritten = Screenshot(path);
         Finished = true;
         Engine.DestroyAll();
         Engine.ShutdownSystems();

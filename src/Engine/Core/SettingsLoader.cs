@@ -1,0 +1,172 @@
+// Core: builds TavuSettings from three layers, later ones winning: appsettings.json beside the program,
+// TAVU_* environment variables (BackendUrl ← TAVU_BACKEND_URL), then values from command-line flags.
+// A malformed value is logged and that setting keeps its default (or the value of an earlier layer).
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Tavu.Engine.Core;
+
+public static class SettingsLoader
+{
+    static readonly PropertyInfo[] Props = typeof(TavuSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite && p.CanRead).ToArray();
+
+    public const string FileName = "appsettings.json";
+
+    /// <summary>Reads every layer. <paramref name="flagValues"/> maps setting names to raw values from flags.</summary>
+    public static TavuSettings Load(string? jsonPath, IEnumerable<KeyValuePair<string, string?>>? environment,
+        IEnumerable<KeyValuePair<string, string>>? flagValues = null)
+    {
+        var s = new TavuSettings();
+        if (jsonPath is not null && File.Exists(jsonPath)) ApplyJson(s, jsonPath);
+        if (environment is not null) ApplyEnvironment(s, environment);
+        if (flagValues is not null)
+            foreach (var (name, value) in flagValues)
+                if (Find(name) is { } p) Apply(s, p, value, $"flag for {name}");
+                else DevLog.Warn($"setting '{name}' does not exist");
+        return s;
+    }
+
+    /// <summary>The usual layers: the file beside the program and this process's environment.</summary>
+    public static TavuSettings LoadDefault(IEnumerable<KeyValuePair<string, string>>? flagValues = null)
+    {
+        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string));
+        return Load(Path.Combine(AppContext.BaseDirectory, FileName), env, flagValues);
+    }
+
+    /// <summary>TAVU_ + the property name in upper snake case.</summary>
+    public static string EnvironmentName(string property)
+    {
+        var b = new StringBuilder("TAVU_");
+        for (int i = 0; i < property.Length; i++)
+        {
+            char c = property[i];
+            if (i > 0 && char.IsUpper(c) && (char.IsLower(property[i - 1]) || (i + 1 < property.Length && char.IsLower(property[i + 1]))))
+                b.Append('_');
+            b.Append(char.ToUpperInvariant(c));
+        }
+        return b.ToString();
+    }
+
+    static PropertyInfo? Find(string name) =>
+        Props.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    static void ApplyJson(TavuSettings s, string path)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            DevLog.Warn($"{FileName} ignored, it could not be read: {e.Message}");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                DevLog.Warn($"{FileName} ignored: it is not a JSON object");
+                return;
+            }
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (Find(prop.Name) is not { } p) { DevLog.Warn($"{FileName}: unknown setting '{prop.Name}'"); continue; }
+                var v = prop.Value;
+                string? raw = v.ValueKind switch
+                {
+                    JsonValueKind.String => v.GetString(),
+                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+                    JsonValueKind.Array when p.PropertyType == typeof(string[]) && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.String)
+                        => string.Join(",", v.EnumerateArray().Select(x => x.GetString())),
+                    JsonValueKind.Null => null,
+                    _ => "\u0000",
+                };
+                if (raw == "\u0000") { DevLog.Warn($"{FileName}: {prop.Name} has a value of the wrong kind; default kept"); continue; }
+                if (raw is null) continue;
+                Apply(s, p, raw, $"{FileName} {prop.Name}");
+            }
+        }
+    }
+
+    static void ApplyEnvironment(TavuSettings s, IEnumerable<KeyValuePair<string, string?>> env)
+    {
+        var map = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (k, v) in env) map[k] = v;
+        foreach (var p in Props)
+            if (map.TryGetValue(EnvironmentName(p.Name), out var v) && v is not null)
+                Apply(s, p, v, EnvironmentName(p.Name));
+    }
+
+    static void Apply(TavuSettings s, PropertyInfo p, string raw, string source)
+    {
+        if (!TryParse(p, raw.Trim(), out var value, out var why))
+        {
+            DevLog.Warn($"setting {source} is malformed ({why}); kept {Describe(p.GetValue(s))}");
+            return;
+        }
+        p.SetValue(s, value);
+    }
+
+    static string Describe(object? v) => v switch
+    {
+        string[] a => "[" + string.Join(", ", a) + "]",
+        string str when str.Length == 0 => "empty",
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    static bool TryParse(PropertyInfo p, string raw, out object? value, out string why)
+    {
+        value = null;
+        why = "";
+        var t = p.PropertyType;
+        if (t == typeof(string))
+        {
+            if (p.GetCustomAttribute<AddressAttribute>() is not null && raw.Length > 0 && !IsAllowedAddress(raw, out why)) return false;
+            value = raw;
+            return true;
+        }
+        if (t == typeof(int))
+        {
+            if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0) { value = i; return true; }
+            why = "not a whole number of zero or more";
+            return false;
+        }
+        if (t == typeof(double))
+        {
+            if (double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) { value = d; return true; }
+            why = "not a number";
+            return false;
+        }
+        if (t == typeof(bool))
+        {
+            switch (raw.ToLowerInvariant())
+            {
+                case "true" or "1" or "yes" or "on": value = true; return true;
+                case "false" or "0" or "no" or "off" or "": value = false; return true;
+            }
+            why = "not true or false";
+            return false;
+        }
+        if (t == typeof(string[]))
+        {
+            value = raw.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return true;
+        }
+        why = $"unsupported type {t.Name}";
+        return false;
+    }
+
+    /// <summary>Absolute http(s) (or ws(s) for sockets); plain http and ws only on loopback.</summary>
+    public static bool IsAllowedAddress(string raw, out string why)
+    {
+        why = "";
+        if (!Uri.TryCreate(raw, UriKind.Absolute, out var u)) { why = "not an absolute address"; return false; }
+        bool secure = u.Scheme is "https" or "wss";
+        bool plain = u.Scheme is "http" or "ws";
+        if (!secure && !plain) { why = $"scheme {u.Scheme} is not allowed"; return false; }
+        if (plain && !u.IsLoopback) { why = "a remote address must use https"; return false; }
+        return true;
+    }
+}
