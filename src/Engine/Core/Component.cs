@@ -55,6 +55,7 @@ public abstract partial class Component
     public void Destroy()
     {
         if (!IsAlive || _owner is null) return;
+        Engine.CheckThread();
         Engine.QueueDestroy(this);
     }
 

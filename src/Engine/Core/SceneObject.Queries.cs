@@ -17,6 +17,7 @@ public sealed partial class SceneObject
 
     Component Attach(Component c)
     {
+        Engine.CheckThread();
         // On a destroyed object the component is built but never attached: it tests as absent.
         if (!CheckAlive("AddComponent")) { c.MarkDead(); return c; }
         c.Bind(this, Engine.NextSequence());

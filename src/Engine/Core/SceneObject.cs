@@ -41,7 +41,6 @@ public sealed partial class SceneObject
 
     public string Name { get => _name; set => _name = value ?? ""; }
     public bool IsAlive { get; private set; } = true;
-    internal bool DestroyPending { get; set; }
     /// <summary>Editor-style flag: not shown in dumps of the tree.</summary>
     public bool Hidden { get; set; }
 
@@ -75,6 +74,7 @@ public sealed partial class SceneObject
 
     public void SetActive(bool active)
     {
+        Engine.CheckThread();
         if (!CheckAlive(nameof(SetActive)) || _activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
@@ -84,6 +84,7 @@ public sealed partial class SceneObject
     /// <summary>Moves this object under <paramref name="parent"/> (null makes it a root), at the end of its children.</summary>
     public void SetParent(SceneObject? parent)
     {
+        Engine.CheckThread();
         if (!CheckAlive(nameof(SetParent))) return;
         if (parent == Parent) return;
         if (parent is not null)
@@ -103,13 +104,17 @@ public sealed partial class SceneObject
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy()
     {
+        Engine.CheckThread();
         if (!IsAlive) return;
-        DestroyPending = true;
         Engine.QueueDestroy(this);
     }
 
     /// <summary>Destroys at once: disable callbacks of the subtree, then destroy callbacks, then removal.</summary>
-    public void DestroyNow() => Engine.DestroyObjectNow(this);
+    public void DestroyNow()
+    {
+        Engine.CheckThread();
+        Engine.DestroyObjectNow(this);
+    }
 
     internal void MarkDead()
     {

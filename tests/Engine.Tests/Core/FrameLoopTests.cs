@@ -54,8 +54,7 @@ public class FrameLoopTests
         int? ranOn = null;
         long ranInFrame = -1;
         var ctx = host.Engine.Dispatcher;
-        Task.Run(() => ctx.Post(() => { ranOn = Environment.CurrentManagedThreadId; ranInFrame = host.Engine.Clock.FrameCount; }))
-            .GetAwaiter().GetResult();
+        OtherThread.Run(() => ctx.Post(() => { ranOn = Environment.CurrentManagedThreadId; ranInFrame = host.Engine.Clock.FrameCount; }));
         Assert.Null(ranOn);
         host.RunFrames(1);
         Assert.Equal(frameThread, ranOn);

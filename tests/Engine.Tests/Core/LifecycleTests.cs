@@ -197,6 +197,19 @@ public class LifecycleTests
             && l.Text.Contains("update-failed-here"));
     }
 
+    [Fact]
+    public void Objects_are_touched_on_the_frame_thread_only()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("A");
+        var e = host.Engine;
+        Assert.Throws<InvalidOperationException>(() => OtherThread.Run(() => new SceneObject(e, "B")));
+        Assert.Throws<InvalidOperationException>(() => OtherThread.Run(() => o.SetActive(false)));
+        Assert.Throws<InvalidOperationException>(() => OtherThread.Run(() => o.AddComponent<Counter>()));
+        Assert.True(o.ActiveSelf);
+        Assert.Empty(o.Components);
+    }
+
     interface IVoice { }
     sealed class DesktopVoice : Component, IVoice { }
 

@@ -34,3 +34,16 @@ public sealed class QuietProbe : Probe
 {
     public QuietProbe() { LogUpdates = false; }
 }
+
+public static class OtherThread
+{
+    /// <summary>Runs on a new thread and rethrows what it threw (a pool task could be inlined by the wait).</summary>
+    public static void Run(Action a)
+    {
+        Exception? error = null;
+        var t = new Thread(() => { try { a(); } catch (Exception e) { error = e; } });
+        t.Start();
+        t.Join();
+        if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+    }
+}

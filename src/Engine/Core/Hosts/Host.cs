@@ -50,25 +50,37 @@ public abstract class Host : IHostHooks, IDisposable
             bool idle = !Engine.QuitWorkPending && Engine.Dispatcher.Pending == 0;
             if (idle || now - _quitStartedAt >= QuitTimeoutSeconds) Finish();
         }
-        else if (Engine.QuitRequested)
+        else if (Engine.QuitRequested || LimitReached())
         {
             Engine.BeginQuit();
             _quitStartedAt = now;
         }
     }
 
-    /// <summary>Runs frames until the app has quit. Limits ask for a quit once reached.</summary>
+    RunLimits _limits;
+    double _runStart;
+    long _runStartFrames;
+
+    bool LimitReached() =>
+        (_limits.Frames is { } n && Frames - _runStartFrames >= n) ||
+        (_limits.Seconds is { } s && Engine.Clock.RealtimeSinceStartup - _runStart >= s);
+
+    /// <summary>Runs frames until the app has quit. A limit starts the quit sequence right after the frame
+    /// that reaches it.</summary>
     public void Run(RunLimits limits = default)
     {
-        double start = Engine.Clock.RealtimeSinceStartup;
-        long startFrames = Frames;
-        while (!Finished)
+        _limits = limits;
+        _runStart = Engine.Clock.RealtimeSinceStartup;
+        _runStartFrames = Frames;
+        try
         {
-            if (limits.Frames is { } n && Frames - startFrames >= n) Engine.Quit();
-            if (limits.Seconds is { } s && Engine.Clock.RealtimeSinceStartup - start >= s) Engine.Quit();
-            RunFrame();
-            if (!Finished) Pace();
+            while (!Finished)
+            {
+                RunFrame();
+                if (!Finished) Pace();
+            }
         }
+        finally { _limits = default; }
     }
 
     /// <summary>Waits between frames (real-time hosts hold 60 Hz).</summary>
