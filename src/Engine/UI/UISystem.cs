@@ -1,0 +1,147 @@
+// UI: the engine's retained-mode UI layer. Elements, styles, flex layout, events and the per-element
+// scheduler; this frame system owns the documents, routes the frame's input in the Input phase and runs
+// layout, geometry-changed events and the scheduler in the UI phase.
+using System.Numerics;
+using Tavu.Engine.Core;
+
+namespace Tavu.Engine.UI;
+
+public sealed class UISystem : IFrameSystem
+{
+    readonly List<UIDocument> _docs = new();
+    UIDocument[] _topmostFirst = [];
+    Vector2 _screen;
+
+    public UISystem()
+    {
+        Router = new InputRouter(() => _topmostFirst);
+    }
+
+    internal InputRouter Router { get; }
+
+    public int Order => -100;
+
+    /// <summary>Every document, in the order they were added, with their active flags.</summary>
+    public IReadOnlyList<UIDocument> Documents => _docs;
+
+    /// <summary>Documents by decreasing sorting order; a later-added document wins a tie.</summary>
+    public IReadOnlyList<UIDocument> TopmostFirst { get { Sort(); return _topmostFirst; } }
+
+    /// <summary>The highest-ordered active document (a later one wins a tie).</summary>
+    public UIDocument? TopmostActive => TopmostFirst.FirstOrDefault(d => d.Active);
+
+    public Element? FocusedElement => Router.Focused;
+
+    public UIDocument CreateDocument(string name = "", float sortingOrder = 0, PanelSettings? settings = null)
+    {
+        var d = new UIDocument(settings, name) { SortingOrder = sortingOrder };
+        AddDocument(d);
+        return d;
+    }
+
+    public void AddDocument(UIDocument d)
+    {
+        if (d.System == this) return;
+        d.System?.RemoveDocument(d);
+        d.System = this;
+        _docs.Add(d);
+        if (_screen != default) d.SetScreenSize(_screen);
+        Sort();
+    }
+
+    public void RemoveDocument(UIDocument d)
+    {
+        if (d.System != this) return;
+        Router.OnDocumentRemoved(d);
+        _docs.Remove(d);
+        d.System = null;
+        Sort();
+    }
+
+    void Sort()
+    {
+        var arr = new UIDocument[_docs.Count];
+        for (int i = 0; i < arr.Length; i++) arr[i] = _docs[_docs.Count - 1 - i];
+        // Stable sort of the reversed list keeps "later added first" among equal orders.
+        var sorted = arr.Select((d, i) => (d, i)).OrderByDescending(p => p.d.SortingOrder).ThenBy(p => p.i).Select(p => p.d).ToArray();
+        _topmostFirst = sorted;
+    }
+
+    /// <summary>The window size in pixels; every document scales its panel to it.</summary>
+    public void SetScreenSize(Vector2 pixels)
+    {
+        _screen = pixels;
+        foreach (var d in _docs) d.SetScreenSize(pixels);
+    }
+
+    // ---- input (window pixels, top-left origin)
+
+    public void InjectPointer(PointerAction action, Vector2 windowPixels, int pointerId = 0, int button = 0, float wheel = 0,
+        double time = 0, string pointerType = PointerTypes.Mouse)
+    {
+        Sort();
+        Router.HandlePointer(action, windowPixels, pointerId, button, wheel, time, pointerType);
+    }
+
+    /// <summary>Routes one raw input event of the engine's queue.</summary>
+    public void Route(InputEvent e)
+    {
+        switch (e)
+        {
+            case PointerInput p: InjectPointer(p.Action, new(p.X, p.Y), p.PointerId, p.Button, p.WheelDelta, p.Time); break;
+            case KeyInput k: Router.HandleKey(k); break;
+            case TextInput t: Router.HandleText(t.Text); break;
+        }
+    }
+
+    public void SetFocus(Element? element) => Router.SetFocus(element);
+
+    // ---- queries for the 3D input
+
+    /// <summary>The topmost pickable element at a window point across active documents, or null.</summary>
+    public Element? PickWindow(Vector2 windowPixels) { Sort(); return Router.HitTest(windowPixels).Element; }
+
+    /// <summary>True when a screen point (pixels from the bottom-left) is over pickable UI other than a document's
+    /// root, which covers the whole panel. Answers from the current layout, synchronously.</summary>
+    public bool IsScreenPointOverUI(Vector2 screenBottomLeft)
+    {
+        var window = new Vector2(screenBottomLeft.X, (_screen == default ? FallbackHeight() : _screen.Y) - screenBottomLeft.Y);
+        var hit = PickWindow(window);
+        return hit is not null && hit.Parent is not null;
+    }
+
+    float FallbackHeight() => _docs.Count > 0 ? _docs[0].ScreenSize.Y : 0;
+
+    // ---- frame
+
+    public void OnFrame(FramePhase phase, Core.Engine engine)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input:
+                var now = engine.Clock.UnscaledTime * 1000;
+                foreach (var d in _docs) d.Scheduler.Now = now;
+                foreach (var e in engine.Input.ThisFrame) Route(e);
+                break;
+            case FramePhase.UI:
+                RunUIPhase(engine.Clock.UnscaledTime * 1000);
+                break;
+        }
+    }
+
+    /// <summary>Layout, geometry-changed events, then the scheduler of every active document.</summary>
+    public void RunUIPhase(double nowMs)
+    {
+        foreach (var d in _docs.ToArray())
+        {
+            if (!d.Active || d.System != this) continue;
+            try { d.Update(); }
+            catch (Exception e) { DevLog.ReportException(e, $"UI layout of '{d.Name}'"); }
+        }
+        foreach (var d in _docs.ToArray())
+        {
+            if (!d.Active || d.System != this) continue;
+            d.Scheduler.Tick(nowMs);
+        }
+    }
+}
