@@ -18,7 +18,9 @@ public sealed class UIDocument
         _settings = settings ?? new PanelSettings();
         _screen = _settings.ReferenceSize * _settings.PixelsPerUnit(_settings.ReferenceSize);
         Name = name;
-        Root = new RootElement();
+        // The root covers the whole panel; letting the pointer through it lets lower documents and the 3D world
+        // receive presses where nothing of this document is pickable.
+        Root = new RootElement { PickingMode = PickingMode.Ignore };
         Root.SetRootPanel(this);
     }
 

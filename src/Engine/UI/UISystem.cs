@@ -101,13 +101,13 @@ public sealed class UISystem : IFrameSystem
     /// <summary>The topmost pickable element at a window point across active documents, or null.</summary>
     public Element? PickWindow(Vector2 windowPixels) { Sort(); return Router.HitTest(windowPixels).Element; }
 
-    /// <summary>True when a screen point (pixels from the bottom-left) is over pickable UI other than a document's
-    /// root, which covers the whole panel. Answers from the current layout, synchronously.</summary>
+    /// <summary>True when a screen point (pixels from the bottom-left) is over pickable UI of an active document.
+    /// Answers from the current layout, synchronously.</summary>
     public bool IsScreenPointOverUI(Vector2 screenBottomLeft)
     {
         var window = new Vector2(screenBottomLeft.X, (_screen == default ? FallbackHeight() : _screen.Y) - screenBottomLeft.Y);
         var hit = PickWindow(window);
-        return hit is not null && hit.Parent is not null;
+        return hit is not null;
     }
 
     float FallbackHeight() => _docs.Count > 0 ? _docs[0].ScreenSize.Y : 0;
