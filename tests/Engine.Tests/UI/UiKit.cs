@@ -11,7 +11,7 @@ internal static class UiKit
 
     public static UIDocument Doc(float w = 400, float h = 800) => new(Pixels(w, h), "test");
 
-    public static (UISystem Ui, UIDocument Doc) System(float w = 400, float h = 800)
+    public static (UISystem Ui, UIDocument Doc) WithSystem(float w = 400, float h = 800)
     {
         var ui = new UISystem();
         var doc = new UIDocument(Pixels(w, h), "main");

@@ -94,7 +94,7 @@ public partial class Element
     public void Insert(int index, Element child)
     {
         ArgumentNullException.ThrowIfNull(child);
-        if (child == this || IsDescendantOf(child, this))
+        if (child == this || IsDescendantOf(this, child))
             throw new InvalidOperationException("an element cannot contain itself or its ancestor");
         if (child.Parent == this)
         {

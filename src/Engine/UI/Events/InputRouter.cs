@@ -74,9 +74,7 @@ internal sealed class InputRouter
             }
             case PointerAction.Move:
             {
-                if (st.ClickCandidate is { Panel: { } cp } && !st.Dragged
-                    && Vector2.Distance(window, st.DownWindow) / cp.PixelsPerUnit > cp.PanelSettings.ClickDragThreshold)
-                    st.Dragged = true;
+                CheckDrag(st, window);
                 var target = st.Capture ?? hit;
                 if (target is null) break;
                 var ev = new PointerMoveEvent();
@@ -86,6 +84,7 @@ internal sealed class InputRouter
             }
             case PointerAction.Up:
             {
+                CheckDrag(st, window);
                 st.Pressed &= ~(1 << Math.Clamp(button, 0, 30));
                 var target = st.Capture ?? hit;
                 if (target is not null)
@@ -135,6 +134,13 @@ internal sealed class InputRouter
                 break;
             }
         }
+    }
+
+    static void CheckDrag(PointerState st, Vector2 window)
+    {
+        if (st.ClickCandidate is { Panel: { } cp } && !st.Dragged
+            && Vector2.Distance(window, st.DownWindow) / cp.PixelsPerUnit > cp.PanelSettings.ClickDragThreshold)
+            st.Dragged = true;
     }
 
     void Init(PointerEventBase ev, Element? target, Vector2 window, Vector2 delta, int id, int button, int pressed, string type, double time)
