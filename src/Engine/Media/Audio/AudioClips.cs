@@ -54,38 +54,38 @@ public static class AudioClips
     public static AudioClip LoadFileStreaming(string path, int frequencyHint = 48000)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        byte[]? bytes = null;
-        string? error = null;
-        try { bytes = File.ReadAllBytes(StripFileScheme(path)); }
+        try { return FromBytesStreaming(File.ReadAllBytes(StripFileScheme(path)), name, frequencyHint); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"cannot read {path}: {e.Message}";
+            return Failed(name, frequencyHint, $"cannot read {path}: {e.Message}");
         }
-        if (bytes is null || bytes.Length == 0)
-        {
-            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
-            failed.Finish(error ?? "no audio data");
-            return failed;
-        }
+    }
+
+    /// <summary>A clip returned at once in the loading state, decoded from the bytes by a worker (the bytes are
+    /// used as given: do not change them afterwards). WAV bytes are decoded at once.</summary>
+    public static AudioClip FromBytesStreaming(byte[] bytes, string name, int frequencyHint = 48000)
+    {
+        if (bytes.Length == 0) return Failed(name, frequencyHint, "no audio data");
         if (WavFormat.LooksLikeWav(bytes))
         {
             var r = FromBytes(bytes, name);
-            if (r.Clip is not null) return r.Clip;
-            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
-            failed.Finish(r.Error);
-            return failed;
+            return r.Clip ?? Failed(name, frequencyHint, r.Error);
         }
         MpegFile mp;
         try { mp = new MpegFile(new MemoryStream(bytes, writable: false)); _ = mp.SampleRate; }
-        catch (Exception e)
-        {
-            var failed = new AudioClip(name, 1, frequencyHint, PcmData.Empty, AudioClipLoadState.Loading, 0);
-            failed.Finish("MP3: " + e.Message);
-            return failed;
-        }
-        var clip = new AudioClip(name, mp.Channels, mp.SampleRate, PcmData.Empty, AudioClipLoadState.Loading, 0);
+        catch (Exception e) { return Failed(name, frequencyHint, "MP3: " + e.Message); }
+        AudioClip clip;
+        try { clip = new AudioClip(name, mp.Channels, mp.SampleRate, PcmData.Empty, AudioClipLoadState.Loading, 0); }
+        catch (Exception e) { mp.Dispose(); return Failed(name, frequencyHint, "MP3: " + e.Message); }
         _ = Task.Run(() => DecodeInto(mp, clip, publishEvery: mp.SampleRate / 10));
         return clip;
+    }
+
+    static AudioClip Failed(string name, int frequency, string? error)
+    {
+        var c = new AudioClip(name, 1, frequency, PcmData.Empty, AudioClipLoadState.Loading, 0);
+        c.Finish(error ?? "no audio data");
+        return c;
     }
 
     static AudioClipResult DecodeMp3(Stream stream, string name)
@@ -104,7 +104,9 @@ public static class AudioClips
     static void DecodeInto(MpegFile mp, AudioClip clip, int publishEvery)
     {
         var ch = clip.Channels;
-        var data = new float[Math.Max(ch * 4096, 1 << 16)];
+        long expected = 0;
+        try { expected = mp.Length / sizeof(float); } catch (Exception) { } // a size guess only; the stream may lie
+        var data = new float[(int)Math.Clamp(expected + ch * 4608L, Math.Max(ch * 4096, 1 << 16), 1 << 26)];
         int frames = 0, lastPublished = 0;
         var chunk = new float[1152 * 2 * ch];
         try
@@ -119,11 +121,12 @@ public static class AudioClips
                     if ((frames + f) * ch > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, (frames + f) * ch));
                     Array.Copy(chunk, 0, data, frames * ch, f * ch);
                     frames += f;
-                    if (frames - lastPublished >= publishEvery)
+                    // The first couple of MP3 frames go out at once so playback can start early.
+                    if (frames - lastPublished >= (lastPublished == 0 ? Math.Min(publishEvery, 2304) : publishEvery))
                     {
-                        // A new array each time: the mixer may be reading the previous one.
+                        // Sharing the array is safe: readers stop at the published frame count, later writes go
+                        // past it, and growing the array copies into a new one.
                         clip.Publish(new PcmData(data, frames));
-                        data = (float[])data.Clone();
                         lastPublished = frames;
                     }
                 }
