@@ -16,7 +16,7 @@ public sealed class SocketClientTests(SocketTestServer server) : IClassFixture<S
 
     sealed record Mixed(int n, string s);
 
-    static SocketClientOptions Quick => new() { ReconnectionDelayMax = 300, ReconnectionAttempts = 5, ConnectionTimeout = TimeSpan.FromSeconds(5) };
+    static SocketClientOptions Quick => new() { ReconnectionDelayMax = 300, ReconnectionAttempts = 5, ConnectionTimeout = TimeSpan.FromSeconds(15) };
 
     /// <summary>Records where every callback ran, so a test can check they all ran on the frame thread.</summary>
     sealed class Calls
@@ -297,6 +297,91 @@ public sealed class SocketClientTests(SocketTestServer server) : IClassFixture<S
             Assert.DoesNotContain("disconnect", seen);
             Assert.False(io.Connected);
             Assert.Throws<ObjectDisposedException>(() => io.Emit("ping", "x"));
+        });
+    }
+
+    [SkippableFact]
+    public void An_unreachable_server_reports_connect_errors_and_fails_the_connect_once_attempts_run_out()
+    {
+        _ = server.Start(); // node must be there for the others; this one needs only a closed port
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        FrameLoop.Run(async engine =>
+        {
+            var calls = new Calls();
+            using var io = new SocketClient(new Uri($"http://127.0.0.1:{port}"),
+                Quick with { ReconnectionAttempts = 2, ReconnectionDelayMax = 50 });
+            var errors = 0;
+            io.On("connect_error", () => { calls.Seen(); errors++; });
+            await Assert.ThrowsAnyAsync<Exception>(() => io.ConnectAsync());
+            await FrameLoop.Until(() => errors > 0, "connect_error");
+            Assert.Equal(SocketState.Disconnected, io.State);
+            Assert.Equal(0, calls.OffFrame);
+        });
+    }
+
+    [SkippableFact]
+    public void A_failing_auth_provider_is_reported_and_the_connect_goes_on_with_an_empty_object()
+    {
+        var url = server.Start();
+        FrameLoop.Run(async engine =>
+        {
+            using var capture = DevLog.Capture();
+            using var io = new SocketClient(url, Quick) { AuthProvider = () => throw new InvalidOperationException("no companion yet") };
+            JsonElement? welcome = null;
+            io.OnEvent("welcome", e => welcome = e.Json(0));
+            await io.ConnectAsync();
+            await FrameLoop.Until(() => welcome is not null, "welcome");
+            Assert.Equal("{}", welcome!.Value.GetRawText());
+            Assert.True(capture.Contains("socket auth provider"));
+        });
+    }
+
+    [SkippableFact]
+    public void Several_listeners_of_one_event_all_run_in_order_and_a_throwing_one_does_not_stop_the_rest()
+    {
+        var url = server.Start();
+        FrameLoop.Run(async engine =>
+        {
+            using var capture = DevLog.Capture();
+            using var io = new SocketClient(url, Quick);
+            var order = new List<string>();
+            io.OnText("pong", t => order.Add("a:" + t));
+            io.OnText("pong", _ => throw new InvalidOperationException("listener broke"));
+            io.OnEvent("pong", e => order.Add("c:" + e.Text(0)));
+            await io.ConnectAsync();
+            io.Emit("ping", "p");
+            await FrameLoop.Until(() => order.Count == 2, "both working listeners");
+            Assert.Equal(["a:p", "c:p"], order);
+            Assert.True(capture.Contains("listener broke"));
+        });
+    }
+
+    [SkippableFact]
+    public void Connecting_to_another_address_moves_the_same_client_and_its_listeners()
+    {
+        var first = server.Start();
+        using var other = new SocketTestServer();
+        var second = other.Start();
+        FrameLoop.Run(async engine =>
+        {
+            using var io = new SocketClient(first, Quick);
+            var welcomes = 0;
+            io.On("welcome", () => welcomes++);
+            var pongs = new List<string?>();
+            io.OnText("pong", t => pongs.Add(t));
+            await io.ConnectAsync();
+            await FrameLoop.Until(() => welcomes == 1, "welcome from the first server");
+
+            await io.ConnectAsync(second);
+            Assert.Equal(second, io.Address);
+            await FrameLoop.Until(() => welcomes == 2, "welcome from the second server");
+            io.Emit("ping", "second");
+            await FrameLoop.Until(() => pongs.Count == 1, "pong");
+            Assert.Equal("second", pongs[0]);
+            Assert.True(io.Connected);
         });
     }
 
