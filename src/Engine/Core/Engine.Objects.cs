@@ -181,12 +181,13 @@ public sealed partial class Engine
             if (c.IsAlive && c.Created) Call(c, callback, what);
     }
 
-    // Scene-wide finds, over every loaded object (survivors included), in creation order.
+    // Scene-wide finds, over every loaded object (survivors included), in creation order. Without
+    // includeInactive only components of objects active in the hierarchy count (enabled or not).
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in _components)
-            if (c.IsAlive && c is T t && (includeInactive || c.IsActiveAndEnabled)) return t;
+            if (c.IsAlive && c is T t && (includeInactive || c.Owner.ActiveInHierarchy)) return t;
         return null;
     }
 
@@ -194,7 +195,7 @@ public sealed partial class Engine
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (c.IsAlive && c is T t && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+            if (c.IsAlive && c is T t && (includeInactive || c.Owner.ActiveInHierarchy)) list.Add(t);
         return list;
     }
 

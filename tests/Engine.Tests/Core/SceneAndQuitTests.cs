@@ -60,6 +60,35 @@ public class SceneAndQuitTests
         Assert.Equal("Second", e.FindObject("Fresh")!.Scene);
     }
 
+    sealed class Listener : Component
+    {
+        public int Heard;
+        protected override void OnCreate()
+        {
+            Engine.Scenes.Loaded += _ => Heard++;
+            Engine.Scenes.Loaded += OnLoaded;
+            Engine.PauseChanged += OnPaused;
+        }
+        void OnLoaded(string name) => Heard++;
+        void OnPaused(bool paused) => Heard++;
+    }
+
+    [Fact]
+    public void Engine_events_skip_destroyed_listeners()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        e.Scenes.Register("Empty", _ => { });
+        var keep = new SceneObject("Keep") { KeepAcrossSceneLoads = true }.AddComponent<Listener>();
+        var gone = new SceneObject("Gone").AddComponent<Listener>();
+        gone.DestroyNow();
+        e.LoadScene("Empty");
+        host.SetFocused(false);
+        host.RunFrames(1);
+        Assert.Equal(0, gone.Heard);
+        Assert.Equal(3, keep.Heard);
+    }
+
     static System.Collections.IEnumerator Forever() { while (true) yield return null; }
 
     [Fact]
