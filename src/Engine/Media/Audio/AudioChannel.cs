@@ -128,6 +128,7 @@ public sealed class AudioChannel : IDisposable
         {
             if (_disposed) return;
             _paused = false;
+            if (_main is null && _oneShots.Count == 0) _appliedGain = -1; // a fresh start takes the volume at once
             if (_clip is null || !_clip.IsAlive) { _main = null; return; }
             _main = new Voice(_clip, _startPosition, 1, oneShot: false);
             _startPosition = 0;
@@ -141,6 +142,7 @@ public sealed class AudioChannel : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            if (_main is null && _oneShots.Count == 0) _appliedGain = -1;
             _oneShots.Add(new Voice(clip, 0, float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale), oneShot: true));
         }
     }

@@ -9,9 +9,10 @@ public sealed class AudioSource : Component
     AudioChannel? _channel;
     float _spatialBlend;
 
-    /// <summary>The engine's mixer; a silent one on the engine clock is installed when the host set none up.</summary>
+    /// <summary>The engine's mixer. When the host set none up, one is installed: on the audio device when
+    /// there is a window and a device, else silent on the engine clock.</summary>
     public static AudioMixer MixerOf(Core.Engine engine) =>
-        engine.GetSystem<AudioMixer>() ?? AudioMixer.Install(engine, AudioSettings.From(engine.Settings));
+        engine.GetSystem<AudioMixer>() ?? AudioMixer.Install(engine, AudioSettings.From(engine.Settings), useDevice: engine.Screen.HasWindow);
 
     AudioChannel Channel => _channel ??= MixerOf(Engine).CreateChannel();
 

@@ -52,6 +52,10 @@ public sealed class Microphone : IFrameSystem, IDisposable
         return engine.AddSystem(new Microphone(backend, settings.BufferFrames));
     }
 
+    /// <summary>The engine's microphone, installed from the engine settings when the host set none up.</summary>
+    public static Microphone Of(Engine engine) =>
+        engine.GetSystem<Microphone>() ?? Install(engine, AudioSettings.From(engine.Settings));
+
     public ICaptureBackend Backend => _backend;
     public int BufferFrames { get; }
 

@@ -260,3 +260,36 @@ public class MixerTimingTests
         Assert.All(rig.Buffers, b => Assert.True(b.Length <= 1024));
     }
 }
+
+public class AudioOutputChoiceTests
+{
+    [Fact]
+    public void Asking_for_the_device_falls_back_to_the_silent_output_with_a_warning_when_there_is_none()
+    {
+        var engine = new Tavu.Engine.Core.Engine(new Tavu.Engine.Core.TestClock());
+        using var log = Tavu.Engine.Core.DevLog.Capture();
+        var mixer = AudioMixer.Install(engine, new AudioSettings(), useDevice: true);
+        try
+        {
+            if (!mixer.Output.IsDevice) Assert.True(log.Contains("no output device"));
+            Assert.Equal(48000, mixer.SampleRate);
+            Assert.Equal(1024, mixer.BufferFrames);
+        }
+        finally { engine.ShutdownSystems(); }
+    }
+
+    [Fact]
+    public void A_fresh_play_takes_the_volume_at_once_instead_of_ramping_from_the_last_sound()
+    {
+        using var rig = new AudioRig();
+        var ch = rig.Mixer.CreateChannel();
+        ch.Clip = Constant(1f, 0.25);
+        ch.Play();
+        rig.Frame(20);
+        ch.Volume = 0.5f;
+        ch.Play();
+        rig.Record = true;
+        rig.Frame();
+        Assert.Equal(0.5f, rig.Buffers[0][0], 5);
+    }
+}
