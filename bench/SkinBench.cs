@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Tavu.Engine.Core;
 using Tavu.Engine.World;
 using Camera = Tavu.Engine.World.Camera;
 using Transform = Tavu.Engine.World.Transform;
@@ -10,13 +11,16 @@ namespace Tavu.Bench;
 /// <summary>A character of about 30 000 vertices on 80 bones, as the hang-out call shows one.</summary>
 static class BenchCharacter
 {
-    public static (WorldScene Scene, Figure Figure) Build()
+    /// <summary>Builds into <paramref name="host"/>'s engine, which stays bound to the benchmark thread.</summary>
+    public static (WorldScene Scene, Figure Figure) Build(HeadlessHost host)
     {
-        var scene = new WorldScene { ViewportSize = new(432, 936) };
+        var scene = WorldSystem.Of(host.Engine).Scene;
+        scene.ViewportSize = new(432, 936);
         var fig = FigureBuilder.Build("Character", scene, rings: 60, segments: 30, extraBones: 49);
-        var cam = new Transform("Main Camera") { LocalPosition = new(0, 1.05f, 3.1f) };
+        var cam = Transform.Create(host.Engine, "Main Camera");
+        cam.LocalPosition = new(0, 1.05f, 3.1f);
         cam.LookAt(new Vector3(0, 0.95f, 0));
-        scene.Add(new Camera(cam) { IsMain = true });
+        Camera.AddTo(cam).IsMain = true;
         LightingPresets.Create(scene).Apply(LightingTier.Middle);
         return (scene, fig);
     }
@@ -32,13 +36,15 @@ static class BenchCharacter
 [MemoryDiagnoser]
 public class SkinBench
 {
+    HeadlessHost _host = null!;
     Figure _fig = null!;
     int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_, _fig) = BenchCharacter.Build();
+        _host = new HeadlessHost();
+        (_, _fig) = BenchCharacter.Build(_host);
         if (_fig.Body.SharedMesh!.VertexCount < 29_000 || _fig.Body.BoneCount != 80)
             throw new InvalidOperationException($"bench character has {_fig.Body.SharedMesh.VertexCount} vertices, {_fig.Body.BoneCount} bones");
     }
@@ -57,11 +63,15 @@ public class SkinBench
         _fig.Body.SetBlendShapeWeight(0, _frame % 100);
         _fig.Body.Deform();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 }
 
 /// <summary>Skinning, re-upload and drawing one frame through raylib (needs an X display: run under xvfb-run).</summary>
 public class SkinDrawBench
 {
+    HeadlessHost _host = null!;
     WorldScene _scene = null!;
     Figure _fig = null!;
     RaylibWorldRenderer _renderer = null!;
@@ -71,7 +81,8 @@ public class SkinDrawBench
     [GlobalSetup]
     public void Setup()
     {
-        (_scene, _fig) = BenchCharacter.Build();
+        _host = new HeadlessHost();
+        (_scene, _fig) = BenchCharacter.Build(_host);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(432, 936, "bench");
         _renderer = new RaylibWorldRenderer();
@@ -93,5 +104,6 @@ public class SkinDrawBench
     {
         _renderer.Dispose();
         Raylib.CloseWindow();
+        _host.Dispose();
     }
 }

@@ -1,16 +1,17 @@
-// World: position, rotation and scale in a parent hierarchy. World matrices are cached and re-validated by
-// stamps along the parent chain, so reading a bone's matrix after its parent moved costs no more than a walk up.
+// World: position, rotation and scale of a scene object. Every world object's transform is a component of its
+// scene object: name, parent, children and the active flag are the object's own, so the object tree is the one
+// hierarchy. World matrices are cached and re-validated by stamps along the parent chain, so reading a bone's
+// matrix after its parent moved costs no more than a walk up.
 using System.Numerics;
+using Tavu.Engine.Core;
 
 namespace Tavu.Engine.World;
 
-public sealed partial class Transform
+public sealed partial class Transform : Component
 {
     Vector3 _localPos;
     Quaternion _localRot = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    Transform? _parent;
-    readonly List<Transform> _children = new();
 
     // Cache of LocalToWorld: valid while our local values, our parent and the parent's stamp are unchanged.
     Matrix4x4 _world = Matrix4x4.Identity;
@@ -19,20 +20,51 @@ public sealed partial class Transform
     Transform? _cachedParent;
     long _cachedParentStamp;
 
-    public string Name { get; set; }
+    // The parent object's transform, looked up again only when the object's parent changes.
+    SceneObject? _parentObject;
+    Transform? _parentTransform;
+    ChildList? _children;
 
-    /// <summary>Own active flag; the transform counts as shown only when it and every ancestor are active.</summary>
-    public bool ActiveSelf { get; private set; } = true;
-    public bool ActiveInHierarchy { get { for (var t = this; t is not null; t = t._parent) if (!t.ActiveSelf) return false; return true; } }
-    public void SetActive(bool active) => ActiveSelf = active;
+    /// <summary>Made by <see cref="SceneObject"/>'s Transform property; use <see cref="Create(string, Transform?)"/>
+    /// for a new object.</summary>
+    public Transform() { }
 
-    public Transform(string name = "") { Name = name; }
+    /// <summary>A new scene object in the calling thread's engine (or the parent's) and its transform.</summary>
+    public static Transform Create(string name = "", Transform? parent = null) =>
+        new SceneObject(parent?.Engine ?? Core.Engine.Current, name, parent?.Owner).Transform;
 
-    public Transform? Parent => _parent;
-    /// <summary>Children in hierarchy order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
+    public static Transform Create(Core.Engine engine, string name, Transform? parent = null) =>
+        new SceneObject(engine, name, parent?.Owner).Transform;
+
+    /// <summary>The scene object this transform places.</summary>
+    public SceneObject Object => Owner;
+
+    public new string Name { get => Owner.Name; set => Owner.Name = value; }
+
+    /// <summary>The object's own active flag; it counts as shown only when it and every ancestor are active.</summary>
+    public bool ActiveSelf => Owner.ActiveSelf;
+    public bool ActiveInHierarchy => Owner.ActiveInHierarchy;
+    public void SetActive(bool active) => Owner.SetActive(active);
+
+    public Transform? Parent
+    {
+        get
+        {
+            var p = Owner.Parent;
+            if (p is null) { _parentObject = null; _parentTransform = null; return null; }
+            if (!ReferenceEquals(p, _parentObject) || !Alive(_parentTransform))
+            {
+                _parentObject = p;
+                _parentTransform = p.Transform;
+            }
+            return _parentTransform;
+        }
+    }
+
+    /// <summary>Children in hierarchy order (a live view of the object's children).</summary>
+    public IReadOnlyList<Transform> Children => _children ??= new ChildList(this);
+    public int ChildCount => Owner.Children.Count;
+    public Transform Root => Owner.Root.Transform;
 
     public Vector3 LocalPosition { get => _localPos; set { _localPos = value; _localDirty = true; } }
     public Quaternion LocalRotation { get => _localRot; set { _localRot = Normalise(value); _localDirty = true; } }
@@ -47,13 +79,13 @@ public sealed partial class Transform
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
-        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set => LocalPosition = Parent is { } p ? Vector3.Transform(value, p.WorldToLocal) : value;
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRot : Normalise(_parent.Rotation * _localRot);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get => Parent is { } p ? Normalise(p.Rotation * _localRot) : _localRot;
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     /// <summary>World scale as far as a rotation-free reading allows (exact without skew).</summary>
@@ -79,17 +111,16 @@ public sealed partial class Transform
 
     public void ResetLocal() => SetLocalPose(Vector3.Zero, Quaternion.Identity, Vector3.One);
 
-    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept, else the
-    /// local one. A parent inside this transform's own subtree is refused.</summary>
+    /// <summary>Re-parents the object; with <paramref name="worldPositionStays"/> the world placement is kept, else
+    /// the local one. A parent inside this transform's own subtree is refused.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == _parent) return;
-        for (var p = parent; p is not null; p = p._parent)
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
         Matrix4x4 world = worldPositionStays ? LocalToWorld : default;
-        _parent?._children.Remove(this);
-        _parent = parent;
-        parent?._children.Add(this);
+        Owner.SetParent(parent?.Owner);
+        if (Owner.Parent != parent?.Owner) return;   // refused by the object tree (a destroyed parent)
         if (worldPositionStays)
         {
             var local = parent is null ? world : world * parent.WorldToLocal;
@@ -99,67 +130,83 @@ public sealed partial class Transform
         _localDirty = true;
     }
 
-    /// <summary>Parents a fresh child at zero position, identity rotation and unit scale.</summary>
+    /// <summary>Parents a child at zero position, identity rotation and unit scale.</summary>
     public void AttachReset(Transform child)
     {
         child.SetParent(this, false);
         child.ResetLocal();
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
+    /// <summary>Adds a component to this transform's object.</summary>
+    public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
+    public T? GetComponent<T>() where T : class => Owner.Get<T>();
 
+    public int SiblingIndex
+    {
+        get
+        {
+            if (Owner.Parent is not { } p) return 0;
+            var list = p.Children;
+            for (int i = 0; i < list.Count; i++) if (list[i] == Owner) return i;
+            return 0;
+        }
+    }
+
+    /// <summary>Moves this object among its siblings. The object tree only appends children, so the siblings from
+    /// the new place on are moved out through a holder as active as the parent (no enable or disable callbacks
+    /// fire) and appended back in the new order.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null) return;
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (Owner.Parent is not { } parent) return;
+        var order = parent.Children.Where(c => c != Owner).ToList();
+        index = Math.Clamp(index, 0, order.Count);
+        order.Insert(index, Owner);
+        if (SiblingIndex == index) return;
+        var holder = new SceneObject(Engine, "(sibling order)");
+        try
+        {
+            holder.SetActive(parent.ActiveInHierarchy);
+            var tail = order.Skip(index).ToList();
+            foreach (var o in tail) o.SetParent(holder);
+            foreach (var o in tail) o.SetParent(parent);
+        }
+        finally { holder.DestroyNow(); }
     }
 
     /// <summary>Breadth-first search by exact name from this transform (itself included): the shallowest match
-    /// wins, and among one depth the first in child order.</summary>
+    /// wins, and among one depth the first in child order. Inactive objects are searched too.</summary>
     public Transform? FindBreadthFirst(string name)
     {
-        var queue = new Queue<Transform>();
-        queue.Enqueue(this);
+        var queue = new Queue<SceneObject>();
+        queue.Enqueue(Owner);
         while (queue.Count > 0)
         {
-            var t = queue.Dequeue();
-            if (string.Equals(t.Name, name, StringComparison.Ordinal)) return t;
-            foreach (var c in t._children) queue.Enqueue(c);
+            var o = queue.Dequeue();
+            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o.Transform;
+            foreach (var c in o.Children) queue.Enqueue(c);
         }
         return null;
     }
 
     /// <summary>A direct child by exact name.</summary>
-    public Transform? FindChild(string name)
-    {
-        foreach (var c in _children) if (string.Equals(c.Name, name, StringComparison.Ordinal)) return c;
-        return null;
-    }
+    public Transform? FindChild(string name) => Owner.FindChild(name)?.Transform;
 
     /// <summary>This transform and every descendant, depth first in hierarchy order.</summary>
     public IEnumerable<Transform> SelfAndDescendants()
     {
-        var stack = new Stack<Transform>();
-        stack.Push(this);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t;
-            for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
-        }
+        foreach (var o in Owner.SelfAndDescendants())
+            if (o.IsAlive) yield return o.Transform;
     }
 
     public bool IsChildOf(Transform other)
     {
-        for (var p = this; p is not null; p = p._parent) if (p == other) return true;
+        for (var p = Owner; p is not null; p = p.Parent) if (p == other.Owner) return true;
         return false;
     }
 
     void Refresh()
     {
-        var p = _parent;
+        var p = Parent;
         p?.Refresh();
         long ps = p?._stamp ?? 0;
         if (!_localDirty && _cachedParent == p && _cachedParentStamp == ps) return;
@@ -177,5 +224,26 @@ public sealed partial class Transform
         return l > 1e-12f && float.IsFinite(l) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
-    public override string ToString() => $"Transform({Name})";
+    public override string ToString() => IsAlive ? $"Transform({Name})" : "Transform (destroyed)";
+
+    sealed class ChildList(Transform owner) : IReadOnlyList<Transform>
+    {
+        public Transform this[int index] => owner.Owner.Children[index].Transform;
+        public int Count => owner.Owner.Children.Count;
+        public IEnumerator<Transform> GetEnumerator()
+        {
+            foreach (var c in owner.Owner.Children.ToArray()) yield return c.Transform;
+        }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>The transform every world object has, added on first use.</summary>
+public static class SceneObjectTransform
+{
+    extension(SceneObject o)
+    {
+        public Transform Transform => o.Get<Transform>()
+            ?? (o.IsAlive ? o.AddComponent<Transform>() : throw new InvalidOperationException($"'{o.Name}' was destroyed: it has no transform"));
+    }
 }

@@ -1,5 +1,5 @@
-// World: the 3D content of the running scene: transforms with their renderers, colliders, cameras and lights;
-// skinning after animation, the frame to draw, ray casts and collider screen rectangles.
+// World: the 3D content of an engine: the enabled renderers, colliders, cameras, lights and post volumes of
+// active objects (they register themselves); skinning after animation, the frame to draw, ray casts and collider screen rectangles.
 using System.Drawing;
 using System.Numerics;
 
@@ -23,7 +23,13 @@ public sealed class WorldScene
     public Vector2 ViewportSize { get; set; } = new(432, 936);
     public Vector3 Ambient { get; set; } = new(0.22f, 0.22f, 0.25f);
 
-    public T Add<T>(T item) where T : class
+    internal WorldScene(Core.Engine engine) { Engine = engine; }
+
+    /// <summary>The engine whose objects this scene lists.</summary>
+    public Core.Engine Engine { get; }
+
+    // Called by world components as they are enabled and disabled; the lists keep enable order.
+    internal void Register(WorldComponent item)
     {
         switch (item)
         {
@@ -32,29 +38,19 @@ public sealed class WorldScene
             case Camera c: if (!_cameras.Contains(c)) _cameras.Add(c); break;
             case Light l: if (!_lights.Contains(l)) _lights.Add(l); break;
             case PostEffectVolume v: if (!_volumes.Contains(v)) _volumes.Add(v); break;
-            default: throw new ArgumentException($"{typeof(T).Name} is not world content");
         }
-        return item;
     }
 
-    public bool Remove(object item) => item switch
+    internal void Unregister(WorldComponent item)
     {
-        Renderer r => _renderers.Remove(r),
-        BoxCollider c => _colliders.Remove(c),
-        Camera c => _cameras.Remove(c),
-        Light l => _lights.Remove(l),
-        PostEffectVolume v => _volumes.Remove(v),
-        _ => false,
-    };
-
-    /// <summary>Removes everything attached at or below <paramref name="root"/> (taking a character apart).</summary>
-    public void RemoveUnder(Transform root)
-    {
-        _renderers.RemoveAll(r => r.Transform.IsChildOf(root));
-        _colliders.RemoveAll(c => c.Transform.IsChildOf(root));
-        _cameras.RemoveAll(c => c.Transform.IsChildOf(root));
-        _lights.RemoveAll(l => l.Transform.IsChildOf(root));
-        _volumes.RemoveAll(v => v.Transform.IsChildOf(root));
+        switch (item)
+        {
+            case Renderer r: _renderers.Remove(r); break;
+            case BoxCollider c: _colliders.Remove(c); break;
+            case Camera c: _cameras.Remove(c); break;
+            case Light l: _lights.Remove(l); break;
+            case PostEffectVolume v: _volumes.Remove(v); break;
+        }
     }
 
     public Camera? MainCamera => _cameras.FirstOrDefault(c => c.IsMain && c.IsUsable) ?? _cameras.FirstOrDefault(c => c.IsUsable);

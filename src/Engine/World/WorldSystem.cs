@@ -10,14 +10,16 @@ public sealed class WorldSystem : IFrameSystem, IDisposable
     readonly RenderFrame _frame = new();
     RaylibWorldRenderer? _renderer;
 
-    public WorldScene Scene { get; } = new();
+    public WorldSystem(Core.Engine engine) { Scene = new WorldScene(engine); }
+
+    public WorldScene Scene { get; }
     /// <summary>Runs after other systems in a phase (skinning after animation) and before the UI in Draw.</summary>
     public int Order => 500;
     public RenderFrame LastFrame => _frame;
     public bool HasRenderer => _renderer is not null;
 
     /// <summary>The world system of an engine, created on first use.</summary>
-    public static WorldSystem Of(Core.Engine engine) => engine.GetSystem<WorldSystem>() ?? engine.AddSystem(new WorldSystem());
+    public static WorldSystem Of(Core.Engine engine) => engine.GetSystem<WorldSystem>() ?? engine.AddSystem(new WorldSystem(engine));
 
     /// <summary>Called by the window host on its GL thread once the window exists.</summary>
     public void UseRenderer(RaylibWorldRenderer renderer) { _renderer?.Dispose(); _renderer = renderer; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavu.Engine.Core;
 using Tavu.Engine.World;
 
 namespace Tavu.Engine.Tests.World;
@@ -8,18 +9,19 @@ public class SceneRaycastTests
     // A figure at the origin facing +Z, a camera 2.5 m in front looking back at its chest.
     static (WorldScene scene, Figure fig, Camera cam) Setup()
     {
-        var scene = new WorldScene { ViewportSize = new(432, 936) };
+        var scene = WorldSystem.Of(Core.Engine.Current).Scene;
+        scene.ViewportSize = new(432, 936);
         var fig = FigureBuilder.Build("Character", scene);
-        var camT = new Transform("Main Camera") { LocalPosition = new(0, 1.3f, 2.5f) };
-        var cam = scene.Add(new Camera(camT) { IsMain = true });
+        var camT = Obj.Make("Main Camera", position: new Vector3(0, 1.3f, 2.5f));
+        var cam = Camera.AddTo(camT);
+        cam.IsMain = true;
         return (scene, fig, cam);
     }
 
     static BoxCollider OnBone(WorldScene scene, Transform bone, string name, Vector3 size, bool trigger = true)
     {
-        var t = new Transform(name);
-        bone.AttachReset(t);
-        return scene.Add(new BoxCollider(t, size, isTrigger: trigger));
+        var t = Obj.Make(name, parent: bone);
+        return BoxCollider.AddTo(t, size, isTrigger: trigger);
     }
 
     static Vector2 ScreenOf(WorldScene s, Vector3 world) { var p = s.MainView!.Value.WorldToScreen(world); return new(p.X, p.Y); }
@@ -27,6 +29,7 @@ public class SceneRaycastTests
     [Fact]
     public void Ray_through_a_bone_collider_follows_the_animated_bone()
     {
+        using var host = new HeadlessHost();
         var (scene, fig, _) = Setup();
         var hand = fig.Bone("CC_Base_L_Hand");
         var col = OnBone(scene, hand, "left_hand", new(0.1f, 0.16f, 0.14f));
@@ -49,6 +52,7 @@ public class SceneRaycastTests
     [Fact]
     public void Rotated_box_on_a_moved_bone_is_hit_only_inside_its_rotated_shape()
     {
+        using var host = new HeadlessHost();
         var (scene, fig, cam) = Setup();
         var spine = fig.Bone("CC_Base_Spine01");
         // A long thin box along the bone's X, then the bone turned 90° about Z: it now stands upright.
@@ -66,6 +70,7 @@ public class SceneRaycastTests
     [Fact]
     public void Nearest_hit_wins_and_masks_enabled_and_active_flags_filter()
     {
+        using var host = new HeadlessHost();
         var (scene, fig, cam) = Setup();
         var chest = fig.Bone("CC_Base_Spine02");
         var back = OnBone(scene, chest, "back", new(0.3f, 0.3f, 0.05f));
@@ -90,6 +95,7 @@ public class SceneRaycastTests
     [Fact]
     public void Collider_screen_rects_are_top_left_and_scaled_to_ui_units()
     {
+        using var host = new HeadlessHost();
         var (scene, fig, cam) = Setup();
         OnBone(scene, fig.Bone("CC_Base_Head"), "left_face", new(0.05f, 0.1f, 0.05f));
         OnBone(scene, fig.Bone("CC_Base_L_Foot"), "foot", new(0.1f, 0.1f, 0.1f));
@@ -106,9 +112,10 @@ public class SceneRaycastTests
     [Fact]
     public void No_camera_gives_no_hits_and_no_frame()
     {
-        var scene = new WorldScene();
-        var t = new Transform("box");
-        scene.Add(new BoxCollider(t, Vector3.One));
+        using var host = new HeadlessHost();
+        var scene = WorldSystem.Of(host.Engine).Scene;
+        var t = Obj.Make("box");
+        BoxCollider.AddTo(t, Vector3.One);
         Assert.Null(scene.RaycastFromScreen(new(10, 10)));
         Assert.False(scene.BuildFrame(new RenderFrame()));
         Assert.Empty(scene.ColliderScreenRects());
@@ -117,6 +124,7 @@ public class SceneRaycastTests
     [Fact]
     public void Frame_lists_shown_renderers_lights_of_the_active_preset_and_its_post_effect()
     {
+        using var host = new HeadlessHost();
         var (scene, fig, _) = Setup();
         var presets = LightingPresets.Create(scene);
         var frame = new RenderFrame();

@@ -11,21 +11,23 @@ public class SkinningTests
     // Two bones along Y; a 4-vertex strip: two vertices on bone 0, one on bone 1, one half and half.
     static (Transform root, Transform b0, Transform b1, SkinnedMeshRenderer r) TwoBoneStrip()
     {
-        var root = new Transform("root");
-        var b0 = new Transform("b0"); root.AttachReset(b0);
-        var b1 = new Transform("b1"); b0.AttachReset(b1); b1.LocalPosition = new(0, 1, 0);
+        var root = Obj.Make("root");
+        var b0 = Obj.Make("b0"); root.AttachReset(b0);
+        var b1 = Obj.Make("b1"); b0.AttachReset(b1); b1.LocalPosition = new(0, 1, 0);
         var mesh = new Mesh("strip");
         mesh.SetGeometry([new(0, 0, 0), new(1, 0, 0), new(0, 2, 0), new(0, 1, 0)], [0, 1, 2, 0, 2, 3], null, null,
             [BoneWeight4.Single(0), BoneWeight4.Single(0), BoneWeight4.Single(1), new BoneWeight4(0, 1, 1, 1)]);
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)];
-        var host = new Transform("mesh"); root.AttachReset(host);
-        var r = new SkinnedMeshRenderer(host, mesh) { Bones = [b0, b1], RootBone = b0 };
+        var host = Obj.Make("mesh"); root.AttachReset(host);
+        var r = SkinnedMeshRenderer.AddTo(host, mesh);
+        r.Bones = [b0, b1]; r.RootBone = b0;
         return (root, b0, b1, r);
     }
 
     [Fact]
     public void Rest_pose_reproduces_the_mesh_and_bones_move_their_vertices()
     {
+        using var host = new HeadlessHost();
         var (root, b0, b1, r) = TwoBoneStrip();
         r.Deform();
         Near(new(0, 2, 0), r.DeformedPositions[2]);
@@ -46,6 +48,7 @@ public class SkinningTests
     [Fact]
     public void Blend_shapes_are_named_weighted_in_percent_and_kept_while_hidden()
     {
+        using var host = new HeadlessHost();
         var (_, _, _, r) = TwoBoneStrip();
         var mesh = r.SharedMesh!;
         mesh.AddBlendShape(new BlendShape("Mouth_Open", [new(0, 0, 1), default, default, default]));
@@ -72,6 +75,7 @@ public class SkinningTests
     [Fact]
     public void A_missing_bone_keeps_its_vertices_at_rest_instead_of_collapsing()
     {
+        using var host = new HeadlessHost();
         var (_, _, _, r) = TwoBoneStrip();
         var bones = r.Bones; bones[1] = null; r.Bones = bones;
         r.Deform();
@@ -84,9 +88,10 @@ public class SkinningTests
     [Fact]
     public void Clothing_rebound_by_name_follows_the_second_skeleton_and_reports_unknown_bones()
     {
+        using var host = new HeadlessHost();
         var character = FigureBuilder.Build("Character");
         var cloth = FigureBuilder.Build("Shirt");         // its own skeleton copy with the same names
-        var extra = new Transform("Shirt_Ribbon");        // a bone the character lacks, under the copy's spine
+        var extra = Obj.Make("Shirt_Ribbon");        // a bone the character lacks, under the copy's spine
         cloth.Bone("CC_Base_Spine02").AttachReset(extra);
         extra.LocalPosition = new(0, 0, 0.2f);
         var shirt = cloth.Body;
@@ -120,8 +125,9 @@ public class SkinningTests
     [Fact]
     public void Joint_map_takes_the_later_duplicate_and_first_skinned_mesh_search_sees_inactive_objects()
     {
+        using var host = new HeadlessHost();
         var f = FigureBuilder.Build();
-        var dup = new Transform("CC_Base_Head"); f.Bone("CC_Base_L_Hand").AttachReset(dup);
+        var dup = Obj.Make("CC_Base_Head"); f.Bone("CC_Base_L_Hand").AttachReset(dup);
         var map = SkeletonBinding.BuildJointMap(f.BoneRoot);
         Assert.Same(dup, map["CC_Base_Head"]);
         f.Body.Transform.SetActive(false);

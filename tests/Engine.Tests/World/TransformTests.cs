@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavu.Engine.Core;
 using Tavu.Engine.World;
 
 namespace Tavu.Engine.Tests.World;
@@ -19,8 +20,9 @@ public class TransformTests
     [Theory, MemberData(nameof(ChainCases))]
     public void Child_world_position_composes_scale_rotation_translation(string _, Vector3 pp, Vector3 pr, float ps, Vector3 cl, Vector3 expected)
     {
-        var parent = new Transform("p") { LocalPosition = pp, LocalRotation = WorldMath.Euler(pr), LocalScale = new(ps) };
-        var child = new Transform("c");
+        using var host = new HeadlessHost();
+        var parent = Obj.Make("p", position: pp, rotation: WorldMath.Euler(pr), scale: new Vector3(ps));
+        var child = Obj.Make("c");
         child.SetParent(parent, false);
         child.LocalPosition = cl;
         Near(expected, child.Position);
@@ -30,7 +32,8 @@ public class TransformTests
     [Fact]
     public void Cached_world_matrix_follows_a_moved_grandparent_and_reparenting()
     {
-        var a = new Transform("a"); var b = new Transform("b"); var c = new Transform("c");
+        using var host = new HeadlessHost();
+        var a = Obj.Make("a"); var b = Obj.Make("b"); var c = Obj.Make("c");
         b.SetParent(a, false); c.SetParent(b, false);
         b.LocalPosition = new(0, 1, 0); c.LocalPosition = new(0, 1, 0);
         Near(new(0, 2, 0), c.Position);
@@ -38,7 +41,7 @@ public class TransformTests
         Near(new(5, 2, 0), c.Position);
         a.LocalRotation = WorldMath.Euler(0, 0, 90);
         Near(new(3, 0, 0), c.Position);
-        var other = new Transform("o") { LocalPosition = new(0, 0, 10) };
+        var other = Obj.Make("o", position: new Vector3(0, 0, 10));
         b.SetParent(other, worldPositionStays: false);
         Near(new(0, 2, 10), c.Position);
     }
@@ -46,15 +49,16 @@ public class TransformTests
     [Fact]
     public void SetParent_keeps_world_or_local_placement()
     {
-        var p = new Transform("p") { LocalPosition = new(1, 0, 0), LocalRotation = WorldMath.Euler(0, 90, 0), LocalScale = new(2) };
-        var c = new Transform("c") { LocalPosition = new(0, 3, 0), LocalRotation = WorldMath.Euler(30, 0, 0) };
+        using var host = new HeadlessHost();
+        var p = Obj.Make("p", position: new Vector3(1, 0, 0), rotation: WorldMath.Euler(0, 90, 0), scale: new Vector3(2));
+        var c = Obj.Make("c", position: new Vector3(0, 3, 0), rotation: WorldMath.Euler(30, 0, 0));
         var worldRot = c.Rotation;
         c.SetParent(p, worldPositionStays: true);
         Near(new(0, 3, 0), c.Position);
         Assert.True(MathF.Abs(Quaternion.Dot(worldRot, c.Rotation)) > 0.9999f);
         Near(new(0.5f, 0.5f, 0.5f), c.LocalScale);
 
-        var d = new Transform("d") { LocalPosition = new(0, 3, 0) };
+        var d = Obj.Make("d", position: new Vector3(0, 3, 0));
         d.SetParent(p, worldPositionStays: false);
         Assert.Equal(new Vector3(0, 3, 0), d.LocalPosition);
         Near(new(1, 6, 0), d.Position);
@@ -68,8 +72,9 @@ public class TransformTests
     [Fact]
     public void AttachReset_gives_zero_identity_unit_local_pose()
     {
-        var p = new Transform("p") { LocalPosition = new(4, 4, 4) };
-        var c = new Transform("c") { LocalPosition = new(1, 2, 3), LocalRotation = WorldMath.Euler(10, 0, 0), LocalScale = new(3) };
+        using var host = new HeadlessHost();
+        var p = Obj.Make("p", position: new Vector3(4, 4, 4));
+        var c = Obj.Make("c", position: new Vector3(1, 2, 3), rotation: WorldMath.Euler(10, 0, 0), scale: new Vector3(3));
         p.AttachReset(c);
         Assert.Equal(Vector3.Zero, c.LocalPosition);
         Assert.Equal(Quaternion.Identity, c.LocalRotation);
@@ -80,7 +85,8 @@ public class TransformTests
     [Fact]
     public void Parenting_under_own_descendant_is_refused()
     {
-        var a = new Transform("a"); var b = new Transform("b");
+        using var host = new HeadlessHost();
+        var a = Obj.Make("a"); var b = Obj.Make("b");
         b.SetParent(a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
@@ -90,9 +96,10 @@ public class TransformTests
     [Fact]
     public void Axes_translate_and_look_at()
     {
-        var t = new Transform("t") { LocalRotation = WorldMath.Euler(0, 90, 0) };
+        using var host = new HeadlessHost();
+        var t = Obj.Make("t", rotation: WorldMath.Euler(0, 90, 0));
         Near(-Vector3.UnitX, t.Forward); Near(Vector3.UnitY, t.Up); Near(-Vector3.UnitZ, t.Right);
-        var p = new Transform("p") { LocalRotation = WorldMath.Euler(0, 0, 90) };
+        var p = Obj.Make("p", rotation: WorldMath.Euler(0, 0, 90));
         t.SetParent(p, false);
         t.Translate(new(1, 0, 0));   // world space, not along the rotated parent
         Near(new(1, 0, 0), t.Position);
@@ -103,13 +110,14 @@ public class TransformTests
     [Fact]
     public void Breadth_first_search_prefers_the_shallowest_then_child_order_and_active_is_inherited()
     {
-        var root = new Transform("root");
-        var a = new Transform("a"); var b = new Transform("b");
+        using var host = new HeadlessHost();
+        var root = Obj.Make("root");
+        var a = Obj.Make("a"); var b = Obj.Make("b");
         a.SetParent(root); b.SetParent(root);
-        var deepHead = new Transform("CC_Base_Head"); deepHead.SetParent(a);
-        var deeper = new Transform("x"); deeper.SetParent(deepHead);
-        var deepest = new Transform("CC_Base_Head"); deepest.SetParent(deeper);
-        var shallowHead = new Transform("CC_Base_Head"); shallowHead.SetParent(b);
+        var deepHead = Obj.Make("CC_Base_Head"); deepHead.SetParent(a);
+        var deeper = Obj.Make("x"); deeper.SetParent(deepHead);
+        var deepest = Obj.Make("CC_Base_Head"); deepest.SetParent(deeper);
+        var shallowHead = Obj.Make("CC_Base_Head"); shallowHead.SetParent(b);
         var firstAtDepth = root.FindBreadthFirst("CC_Base_Head");
         Assert.Same(deepHead, firstAtDepth); // both at depth 2: a's child comes first in child order
         Assert.Null(root.FindBreadthFirst("cc_base_head"));

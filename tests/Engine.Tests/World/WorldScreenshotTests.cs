@@ -3,6 +3,7 @@ using Raylib_cs;
 using Transform = Tavu.Engine.World.Transform;
 using Material = Tavu.Engine.World.Material;
 using Camera = Tavu.Engine.World.Camera;
+using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.World;
 using Tavu.Tests.Shared;
@@ -26,7 +27,9 @@ public class WorldScreenshotTests
     {
         Requires.Display();
         const int W = 432, H = 936;
-        var scene = new WorldScene { ViewportSize = new(W, H) };
+        using var host = new HeadlessHost();
+        var scene = WorldSystem.Of(host.Engine).Scene;
+        scene.ViewportSize = new(W, H);
         var fig = FigureBuilder.Build("Character", scene, rings: 10, segments: 16);
         // A pose only skinning can show: left arm raised, head tilted, chest pushed by its blend shape.
         fig.Bone("CC_Base_L_Upperarm").LocalRotation = WorldMath.Euler(0, 0, 75);
@@ -34,19 +37,20 @@ public class WorldScreenshotTests
         fig.Bone("CC_Base_Head").LocalRotation = WorldMath.Euler(0, 0, -12);
         fig.Body.SetBlendShapeWeight(fig.Body.GetBlendShapeIndex("Chest_Push"), 100);
 
-        var backdrop = new Transform("Background") { LocalPosition = new(0, 1.1f, -1.2f) };
+        var backdrop = Obj.Make("Background", position: new Vector3(0, 1.1f, -1.2f));
         // A striped backdrop texture, and a released one on a second panel, which must draw untextured.
         var stripes = new Rgba32[64 * 64];
         for (int i = 0; i < stripes.Length; i++) stripes[i] = (i / 64 / 8) % 2 == 0 ? new Rgba32(82, 64, 107) : new Rgba32(60, 48, 84);
         var bgTex = Tavu.Engine.Media.Texture.FromPixels(64, 64, stripes);
         var released = Tavu.Engine.Media.Texture.FromPixels(64, 64, stripes);
         released.Release();
-        scene.Add(new MeshRenderer(backdrop, MeshBuilder.Quad(6.14f, 6.14f)) { Material = new Material("bg", Material.UnlitShader) { Texture = bgTex } });
-        var panel = new Transform("Panel") { LocalPosition = new(-0.45f, 0.3f, -1.1f) };
-        scene.Add(new MeshRenderer(panel, MeshBuilder.Quad(0.3f, 0.3f)) { Material = new Material("panel", Material.UnlitShader) { Texture = released, Color = new(0.2f, 0.8f, 0.3f, 1) } });
-        var camT = new Transform("Main Camera") { LocalPosition = new(0, 1.05f, 3.1f) };
+        MeshRenderer.AddTo(backdrop, MeshBuilder.Quad(6.14f, 6.14f)).Material = new Material("bg", Material.UnlitShader) { Texture = bgTex };
+        var panel = Obj.Make("Panel", position: new Vector3(-0.45f, 0.3f, -1.1f));
+        MeshRenderer.AddTo(panel, MeshBuilder.Quad(0.3f, 0.3f)).Material = new Material("panel", Material.UnlitShader) { Texture = released, Color = new(0.2f, 0.8f, 0.3f, 1) };
+        var camT = Obj.Make("Main Camera", position: new Vector3(0, 1.05f, 3.1f));
         camT.LookAt(new Vector3(0, 0.95f, 0));
-        scene.Add(new Camera(camT) { IsMain = true, Background = new(0.1f, 0.1f, 0.14f, 1) });
+        var cam = Camera.AddTo(camT);
+        cam.IsMain = true; cam.Background = new(0.1f, 0.1f, 0.14f, 1);
         var presets = LightingPresets.Create(scene);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

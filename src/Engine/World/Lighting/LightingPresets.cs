@@ -34,31 +34,32 @@ public sealed class LightingPresets
     /// <summary>The seven objects in the order the scene manager lists them.</summary>
     public IReadOnlyList<Transform> All => [HighVolume, MiddleVolume, LowVolume, HighLighting, MiddleLighting, LowLighting, LowBackLighting];
 
-    /// <summary>Builds the seven objects under <paramref name="parent"/> (null: scene roots) and registers their
-    /// lights and volumes with the scene. All start active; <see cref="Apply"/> picks a tier.</summary>
+    /// <summary>Builds the seven objects under <paramref name="parent"/> (null: roots) in the engine of
+    /// <paramref name="scene"/>; their lights and volumes are listed by the scene while active. All start active; <see cref="Apply"/> picks a tier.</summary>
     public static LightingPresets Create(WorldScene scene, Transform? parent = null)
     {
-        Transform Obj(string name) { var t = new Transform(name); t.SetParent(parent, false); return t; }
+        var engine = scene.Engine;
+        Transform Obj(string name) => Transform.Create(engine, name, parent);
         void Dir(Transform rig, string name, Vector3 towards, Vector3 color, float intensity)
         {
-            var t = new Transform(name);
-            rig.AttachReset(t);
+            var t = Transform.Create(engine, name, rig);
             t.Rotation = WorldMath.LookRotation(towards, Vector3.UnitY);
-            scene.Add(new Light(t, LightKind.Directional) { Color = color, Intensity = intensity });
+            var l = Light.AddTo(t, LightKind.Directional);
+            l.Color = color; l.Intensity = intensity;
         }
         void Point(Transform rig, string name, Vector3 at, Vector3 color, float intensity, float range)
         {
-            var t = new Transform(name);
-            rig.AttachReset(t);
+            var t = Transform.Create(engine, name, rig);
             t.Position = at;
-            scene.Add(new Light(t, LightKind.Point) { Color = color, Intensity = intensity, Range = range });
+            var l = Light.AddTo(t, LightKind.Point);
+            l.Color = color; l.Intensity = intensity; l.Range = range;
         }
 
         var warm = new Vector3(1f, 0.93f, 0.84f);
         var cool = new Vector3(0.7f, 0.8f, 1f);
-        var hv = Obj(HighVolumeName); scene.Add(new PostEffectVolume(hv, new PostEffectSettings()));
-        var mv = Obj(MiddleVolumeName); scene.Add(new PostEffectVolume(mv));
-        var lv = Obj(LowVolumeName); scene.Add(new PostEffectVolume(lv));
+        var hv = Obj(HighVolumeName); PostEffectVolume.AddTo(hv, new PostEffectSettings());
+        var mv = Obj(MiddleVolumeName); PostEffectVolume.AddTo(mv);
+        var lv = Obj(LowVolumeName); PostEffectVolume.AddTo(lv);
 
         // The character faces +Z towards the camera: key light from the front-left above, back light from behind.
         var hl = Obj(HighLightingName);

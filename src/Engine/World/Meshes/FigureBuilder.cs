@@ -68,18 +68,19 @@ public static class FigureBuilder
         ("CC_Base_R_Forearm", "CC_Base_R_Hand", 0.038f, 0.03f),
     ];
 
-    /// <summary>Builds a figure under a new root named <paramref name="name"/>. Each limb tube has
+    /// <summary>Builds a figure under a new root object named <paramref name="name"/>, in the engine of
+    /// <paramref name="scene"/> (null: the calling thread's engine). Each limb tube has
     /// <paramref name="rings"/> x <paramref name="segments"/> vertices; <paramref name="extraBones"/> adds finger
     /// chains (three bones each, alternating hands) to reach large bone counts.</summary>
     public static Figure Build(string name = "Figure", WorldScene? scene = null, int rings = 6, int segments = 12, int extraBones = 0)
     {
-        var root = new Transform(name);
+        var engine = scene?.Engine ?? Core.Engine.Current;
+        var root = Transform.Create(engine, name);
         var bones = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var order = new List<Transform>();
         Transform Add(string bone, string? parent, Vector3 offset)
         {
-            var t = new Transform(bone);
-            (parent is null ? root : bones[parent]).AttachReset(t);
+            var t = Transform.Create(engine, bone, parent is null ? root : bones[parent]);
             t.LocalPosition = offset;
             bones[bone] = t; order.Add(t);
             return t;
@@ -130,10 +131,9 @@ public static class FigureBuilder
 
         SkinnedMeshRenderer Renderer(string objName, Mesh mesh, Material mat)
         {
-            var t = new Transform(objName);
-            root.AttachReset(t);
-            var r = new SkinnedMeshRenderer(t, mesh) { Bones = order.ToArray(), RootBone = bones["CC_Base_Hip"], Material = mat };
-            scene?.Add(r);
+            var t = Transform.Create(engine, objName, root);
+            var r = SkinnedMeshRenderer.AddTo(t, mesh);
+            r.Bones = order.ToArray(); r.RootBone = bones["CC_Base_Hip"]; r.Material = mat;
             return r;
         }
         var skin = new Material("Skin") { Color = new(0.93f, 0.74f, 0.64f, 1) };

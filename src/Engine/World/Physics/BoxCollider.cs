@@ -1,27 +1,26 @@
-// World physics: box colliders on transforms (often bones) and ray casts against them. Pure math on the current
+// World physics: box colliders on objects (often bones) and ray casts against them. Pure math on the current
 // world matrices, so it runs identically with or without a window.
 using System.Drawing;
 using System.Numerics;
 
 namespace Tavu.Engine.World;
 
-public sealed class BoxCollider
+public sealed class BoxCollider : WorldComponent
 {
-    public BoxCollider(Transform transform, Vector3 size, Vector3 center = default, bool isTrigger = false)
+    public static BoxCollider AddTo(Transform transform, Vector3 size, Vector3 center = default, bool isTrigger = false)
     {
-        Transform = transform; Size = size; Center = center; IsTrigger = isTrigger;
+        var c = transform.AddComponent<BoxCollider>();
+        c.Size = size; c.Center = center; c.IsTrigger = isTrigger;
+        return c;
     }
 
-    public Transform Transform { get; }
-    public string Name => Transform.Name;
     public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
     public bool IsTrigger { get; set; }
-    public bool Enabled { get; set; } = true;
     /// <summary>0 to 31; ray casts select layers by mask.</summary>
     public int Layer { get; set; }
 
-    public bool IsCastable => Enabled && Transform.ActiveInHierarchy;
+    public bool IsCastable => IsActiveAndEnabled;
     public Bounds LocalBox => new(Center, Vector3.Abs(Size));
 
     /// <summary>The box's eight corners in world space, as the bone currently stands.</summary>

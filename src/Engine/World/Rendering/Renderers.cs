@@ -1,21 +1,16 @@
-// World: renderers. A mesh renderer draws a static mesh at its transform; a skinned mesh renderer deforms its
+// World: renderers, as components. A mesh renderer draws a static mesh at its object's transform; a skinned mesh renderer deforms its
 // mesh every frame by blend shapes and then by its bones (transforms of a skeleton, often another object's).
 using System.Numerics;
 using Tavu.Engine.Core;
 
 namespace Tavu.Engine.World;
 
-public abstract class Renderer
+/// <summary>Disabled (or inactive) renderers keep their state, blend weights included, and draw nothing.</summary>
+public abstract class Renderer : WorldComponent
 {
-    protected Renderer(Transform transform) { Transform = transform; }
-
-    public Transform Transform { get; }
-    public string Name => Transform.Name;
-    /// <summary>Hidden renderers keep their state (blend weights included) and draw nothing.</summary>
-    public bool Enabled { get; set; } = true;
     public Material Material { get; set; } = new();
     public int Layer { get; set; }
-    public bool IsVisible => Enabled && Transform.ActiveInHierarchy;
+    public bool IsVisible => IsActiveAndEnabled;
 
     internal abstract IRenderGeometry? Geometry { get; }
     internal abstract Matrix4x4 DrawMatrix { get; }
@@ -24,7 +19,12 @@ public abstract class Renderer
 public sealed class MeshRenderer : Renderer
 {
     StaticGeometry? _geo;
-    public MeshRenderer(Transform transform, Mesh? mesh = null) : base(transform) { Mesh = mesh; }
+    public static MeshRenderer AddTo(Transform transform, Mesh? mesh = null)
+    {
+        var r = transform.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        return r;
+    }
 
     public Mesh? Mesh { get => _geo?.Mesh; set => _geo = value is null ? null : new StaticGeometry(value); }
     internal override IRenderGeometry? Geometry => _geo;
@@ -54,7 +54,12 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
     bool _boundsStale = true;
     Bounds _bounds;
 
-    public SkinnedMeshRenderer(Transform transform, Mesh? mesh = null) : base(transform) { SharedMesh = mesh; }
+    public static SkinnedMeshRenderer AddTo(Transform transform, Mesh? mesh = null)
+    {
+        var r = transform.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        return r;
+    }
 
     public Mesh? SharedMesh
     {
