@@ -89,7 +89,11 @@ public class RaylibTexturesTests
     public void Use_off_the_frame_thread_is_refused() => WithWindow(gpu =>
     {
         using var t = new Texture(2, 2);
-        var e = Record.Exception(() => Task.Run(() => gpu.Resolve(t)).GetAwaiter().GetResult());
+        // A dedicated thread: a waited-on Task.Run may be inlined onto the waiting thread.
+        Exception? e = null;
+        var th = new Thread(() => e = Record.Exception(() => gpu.Resolve(t)));
+        th.Start();
+        th.Join();
         Assert.IsType<InvalidOperationException>(e);
     });
 }
