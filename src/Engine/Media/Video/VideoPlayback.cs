@@ -69,6 +69,7 @@ public sealed class VideoPlayback : IDisposable
         {
             var f = Math.Max(0, value);
             if (_info.FrameCount > 0) f = Math.Min(f, _info.FrameCount - 1);
+            if (_phase == Phase.Opening) { OpenDecoder(f); return; } // still preparing: start there instead
             if (!IsPrepared) { _pendingSeek = f; return; }
             SeekTo(f, _info.FrameRate > 0 ? f / _info.FrameRate : 0);
         }
@@ -159,12 +160,13 @@ public sealed class VideoPlayback : IDisposable
     }
 
     long _openFrame;
+    int _frameW, _frameH;
 
     bool OpenDecoder(long start)
     {
         CloseDecoder();
         var (w, h) = TargetTexture is { IsAlive: true } t ? (t.Width, t.Height) : (_info.Width, _info.Height);
-        try { _decoder = _system.FrameSource.Open(_resolved!, _info, start, w, h); }
+        try { _decoder = _system.FrameSource.Open(_resolved!, _info, start, w, h); (_frameW, _frameH) = (w, h); }
         catch (VideoSourceException e) { Fail(e.Message); return false; }
         _openFrame = start;
         return true;
@@ -257,8 +259,9 @@ public sealed class VideoPlayback : IDisposable
 
     void Show(byte[] rgba)
     {
-        if (TargetTexture is { IsAlive: true } t)
-            t.UploadFrame(rgba, t.Width, t.Height);
+        // Frames keep the size the decoder was opened with; a target resized since then scales them to cover.
+        if (TargetTexture is { IsAlive: true } t && rgba.Length == _frameW * _frameH * 4)
+            t.UploadFrame(rgba, _frameW, _frameH);
         if (_shown is not null && !ReferenceEquals(_shown, rgba)) _decoder?.Recycle(_shown);
         _shown = rgba;
     }

@@ -210,3 +210,26 @@ public class VideoPlayerFakeSourceTests
         Assert.Equal(0, rig.Source.OpenDecoders);
     }
 }
+
+public class VideoPlayerEdgeTests
+{
+    [Fact]
+    public void A_seek_set_before_preparation_ends_is_where_playback_starts_and_a_swapped_target_still_gets_frames()
+    {
+        using var rig = new VideoRig(fps: 32, frames: 64);
+        using var small = new RenderTexture(8, 8, TextureFormat.RGBA32);
+        var p = rig.Player(small);
+        p.Frame = 20;
+        p.Prepare();
+        rig.Frame();
+        Assert.Equal(20, p.Frame);
+        Assert.Equal(20, rig.Source.Opened[^1].StartFrame);
+
+        using var big = new RenderTexture(16, 12, TextureFormat.RGBA32);
+        p.TargetTexture = big;
+        p.Play();
+        rig.Frame(4);
+        Assert.Equal(22, p.Frame);
+        Assert.Equal(22, FakeVideoFrameSource.FrameIndexOf(big.GetRgbaBytes()));
+    }
+}
