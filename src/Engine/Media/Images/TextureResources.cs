@@ -1,11 +1,23 @@
 // Textures as resources: an extension-less resource path ("Images/app_launch_background") names a picture file
 // under the assets folder. The resource registry keeps the handle for the process, so holders lease it.
+using Tavu.Engine.Core;
+
 namespace Tavu.Engine.Media;
 
 public static class TextureResources
 {
     /// <summary>Picture file endings tried in order for an extension-less path.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".png", ".jpg", ".jpeg", ".webp", ".gif", ".bmp"];
+
+    /// <summary>Registers the texture loader with the resource registry: PNG, JPEG, WebP, GIF (first frame), BMP.
+    /// A file that is not a picture loads as null.</summary>
+    public static void Register(Resources resources) =>
+        resources.RegisterLoader<Texture>(
+            file => ImageCodec.DecodeFile(file, new ImageDecodeOptions { Name = RelativeName(resources.Root, file) }),
+            [.. Extensions]);
+
+    static string RelativeName(string root, string file) =>
+        Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
 
     /// <summary>The picture file for <paramref name="path"/> under <paramref name="root"/>, or null when there is
     /// none. A path that is rooted or climbs out of the root finds nothing.</summary>
