@@ -6,6 +6,16 @@ public static class AudioResources
 {
     public static readonly IReadOnlyList<string> Extensions = [".wav", ".mp3"];
 
+    /// <summary>Registers the clip loader with the resource registry. A file that does not decode loads as null.</summary>
+    public static void Register(Core.Resources resources) =>
+        resources.RegisterLoader<AudioClip>(file =>
+        {
+            var r = AudioClips.LoadFile(file);
+            if (r.Clip is null) { Core.DevLog.Warn($"Audio resource {file}: {r.Error}"); return null; }
+            r.Clip.Name = Path.GetFileNameWithoutExtension(file);
+            return r.Clip;
+        }, [.. Extensions]);
+
     /// <summary>The sound file for path under root, or null. Rooted paths and paths leaving the root find nothing.</summary>
     public static string? FindFile(string root, string path) => MediaFiles.Find(root, path, Extensions);
 

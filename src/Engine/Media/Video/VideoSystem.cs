@@ -18,9 +18,10 @@ public sealed class VideoSystem : IFrameSystem
         ResolveClip = resolveClip ?? DefaultResolve;
     }
 
-    /// <summary>Registers a video system on the engine (ffmpeg unless a source is given).</summary>
+    /// <summary>Registers a video system on the engine (ffmpeg unless a source is given); clips are found under
+    /// the engine's assets folder unless a resolver is given.</summary>
     public static VideoSystem Install(Engine engine, IVideoFrameSource? frameSource = null, Func<string, string?>? resolveClip = null) =>
-        engine.AddSystem(new VideoSystem(frameSource ?? new FfmpegFrameSource(), resolveClip));
+        engine.AddSystem(new VideoSystem(frameSource ?? new FfmpegFrameSource(), resolveClip ?? (p => FindFile(engine.Resources.Root, p))));
 
     public IVideoFrameSource FrameSource { get; }
     /// <summary>Maps a clip's resource path to a file, or null when there is none.</summary>

@@ -82,6 +82,11 @@ public class AudioSourceComponentTests
         File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(root)!, "outside.wav"), Wav16(Sine(440, 0.1, 8000), 1, 8000));
         var clip = AudioResources.Load(root, path);
         Assert.Equal(found, clip is not null);
+        var registry = new Resources(root);
+        AudioResources.Register(registry);
+        var viaRegistry = registry.Load<AudioClip>(path);
+        Assert.Equal(found, viaRegistry is not null);
+        if (found) Assert.Same(viaRegistry, registry.Load<AudioClip>(path));
         if (clip is not null)
         {
             Assert.Equal(800, clip.Samples);

@@ -54,4 +54,22 @@ public class VideoPlayerComponentTests
         host.RunFrames(2);
         Assert.Equal("video resource not found: Videos/not-there", error);
     }
+
+    [Fact]
+    public void Clip_paths_resolve_under_the_engines_assets_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tavu-video-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Videos"));
+        File.WriteAllBytes(Path.Combine(root, "Videos", "intro.mp4"), [0]);
+        using var host = new HeadlessHost();
+        host.Engine.Resources = new Resources(root);
+        var fake = new FakeVideoFrameSource();
+        VideoSystem.Install(host.Engine, fake);
+        var vp = new SceneObject(host.Engine, "screen").AddComponent<VideoPlayer>();
+        vp.Clip = "Videos/intro";
+        vp.Prepare();
+        host.RunFrames(1);
+        Assert.True(vp.IsPrepared);
+        Assert.Equal(Path.Combine(root, "Videos", "intro.mp4"), fake.Opened[^1].Source);
+    }
 }
