@@ -12,6 +12,9 @@ public sealed record CameraOptions
     public string InputFormat { get; init; } = "v4l2";
     /// <summary>Where captured pictures are written; the caller owns each file.</summary>
     public string OutputFolder { get; init; } = Path.Combine(Path.GetTempPath(), "tavu-camera");
+
+    public static CameraOptions FromSettings(TavuSettings settings) =>
+        new() { FfmpegPath = string.IsNullOrWhiteSpace(settings.FfmpegPath) ? null : settings.FfmpegPath };
 }
 
 /// <summary>One JPEG from the first video device. Frame thread only; a capture while one runs answers Busy.</summary>

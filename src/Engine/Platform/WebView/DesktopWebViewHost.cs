@@ -16,6 +16,13 @@ public sealed record DesktopWebViewOptions
     public Func<(int Width, int Height)> NativeScreenSize { get; init; } = () => (1280, 1024);
     /// <summary>Whether the process runs as root; null asks the system.</summary>
     public bool? RunningAsRoot { get; init; }
+
+    /// <summary>The browser setting, with the engine's screen as the view's frame.</summary>
+    public static DesktopWebViewOptions FromSettings(TavuSettings settings, ScreenInfo screen) => new()
+    {
+        ChromiumPath = string.IsNullOrWhiteSpace(settings.BrowserPath) ? null : settings.BrowserPath,
+        ScreenSize = () => (screen.Width, screen.Height),
+    };
 }
 
 public sealed class DesktopWebViewHost : IWebViewHost
