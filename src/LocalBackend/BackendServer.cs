@@ -7,8 +7,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavu.LocalBackend.Api;
+using Tavu.LocalBackend.Companion;
 using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
+using Tavu.LocalBackend.Socket;
 using Tavu.LocalBackend.Storage;
 
 namespace Tavu.LocalBackend;
@@ -31,6 +33,10 @@ public sealed class BackendOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
     public long MaxUploadBytes { get; init; } = 10 * 1024 * 1024;
+    /// <summary>The socket endpoint's transport settings.</summary>
+    public SocketServerOptions Socket { get; init; } = new();
+    /// <summary>How the companion behind the socket answers.</summary>
+    public CompanionOptions Companion { get; init; } = new();
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -78,6 +84,7 @@ public sealed class BackendServer : IAsyncDisposable
             sp.GetRequiredService<TimeProvider>(), options.PasswordIterations));
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChatStore>();
+        CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
@@ -102,6 +109,7 @@ public sealed class BackendServer : IAsyncDisposable
         UploadApi.Map(app, api, options);
         MediaApi.Map(app);
         if (options.EnableTestControl) TestControlApi.Map(app);
+        CompanionEndpoint.Map(app, options.EnableTestControl);
     }
 
     static void CreatePrivateDirectory(string dir)

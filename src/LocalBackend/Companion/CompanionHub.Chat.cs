@@ -1,0 +1,130 @@
+// Typed chat: the user's lines, the companion's replies and photos, energy and unread counts.
+using System.Text.Json;
+using Tavu.LocalBackend.Api;
+using Tavu.LocalBackend.Http;
+
+namespace Tavu.LocalBackend.Companion;
+
+public sealed partial class CompanionHub
+{
+    public const int MaxMessageLength = 4000;
+
+    void UserMessage(CompanionSession s, JsonElement? payload)
+    {
+        if (payload is not { } p || Thread(s, Str(p, "thread_id")) is not { } thread) return;
+        var text = (Str(p, "message") ?? "").Trim();
+        if (text.Length > MaxMessageLength) text = text[..MaxMessageLength];
+        var images = Attachments(p);
+        if (text.Length == 0 && images.Count == 0) return;
+        foreach (var url in images)
+            chat.Add(thread.Id, s.UserId, "human", "", "image", ApiJson.Serialize(new { image_url = url }));
+        if (text.Length > 0) chat.Add(thread.Id, s.UserId, "human", text);
+        SpendEnergy(s, options.TypedMessageCost);
+
+        var selfie = Str(p, "entry_point") == "selfie_request";
+        s.Enqueue(async () =>
+        {
+            if (selfie)
+            {
+                await PhotoAsync(s, thread, "selfie");
+                return;
+            }
+            s.Connection.Emit("show_activity_indicator", new { activity_type = "typing", message = "Typing..." });
+            await Task.Delay(ReplyDelay(s), s.Connection.Closed);
+            var persona = FindPersona(thread.CompanionId);
+            var (name, language) = UserFacts(s);
+            var scripted = script.NextReply(thread.Id);
+            var reply = scripted is not null
+                ? new Reply(scripted, [])
+                : persona is null ? new Reply("...", []) : ReplyWriter.Answer(persona, name, language, text, s.Random);
+            var m = chat.Add(thread.Id, s.UserId, "bot", reply.Text, suggestedResponses: reply.Suggestions);
+            SendMessage(s, m);
+            Extras(s, thread.Id, persona);
+        });
+    }
+
+    /// <summary>Image addresses of the attachments, absolute http(s) only.</summary>
+    static List<string> Attachments(JsonElement p)
+    {
+        var list = new List<string>();
+        if (!p.TryGetProperty("attachments", out var a) || a.ValueKind != JsonValueKind.Array) return list;
+        foreach (var item in a.EnumerateArray().Take(4))
+        {
+            if (item.ValueKind != JsonValueKind.Object || Str(item, "type") != "image" || Str(item, "url") is not { Length: > 0 and <= 2048 } url) continue;
+            try { list.Add(PublicUrls.CheckMediaUrl(url, "url")); }
+            catch (ApiException) { }
+        }
+        return list;
+    }
+
+    /// <summary>"send_tavu_message": an opening line the app wrote for the companion, kept in the thread.</summary>
+    void CompanionLine(CompanionSession s, JsonElement? payload)
+    {
+        if (payload is not { } p || Thread(s, Str(p, "thread_id")) is not { } thread) return;
+        if (Str(p, "message") is not { } text || text.Trim().Length == 0) return;
+        chat.Add(thread.Id, s.UserId, "bot", text.Length > MaxMessageLength ? text[..MaxMessageLength] : text);
+    }
+
+    void Snapshot(CompanionSession s, JsonElement? payload)
+    {
+        var thread = payload is { } p ? Thread(s, Str(p, "thread_id")) : null;
+        if (thread is null)
+        {
+            // Ends the app's pending request at once instead of leaving it to its time-out.
+            s.Connection.Emit("show_modal", Modal("snapshot_error", "Photo unavailable", "That photo can't be taken right now."));
+            return;
+        }
+        s.Enqueue(() => PhotoAsync(s, thread, "snapshot"));
+    }
+
+    async Task PhotoAsync(CompanionSession s, ThreadRef thread, string kind)
+    {
+        var limit = kind == "selfie" ? options.SelfiesPerDay : options.SnapshotsPerDay;
+        var count = _photoCounts.AddOrUpdate((s.UserId, kind, Today), 1, (_, n) => n + 1);
+        if (count > limit)
+        {
+            s.Connection.Emit("show_modal", Modal("photo_limit", "Photo limit reached",
+                $"You've used today's {limit} {(kind == "selfie" ? "selfie" : "photo")} requests. <b>Come back tomorrow</b> for more."));
+            return;
+        }
+        s.Connection.Emit("show_activity_indicator", new { activity_type = "photo", message = "Taking a photo..." });
+        await Task.Delay(ReplyDelay(s), s.Connection.Closed);
+        var persona = FindPersona(thread.CompanionId);
+        var code = persona?.Code ?? "companion";
+        var picture = $"/media/companions/{code}/generated/{kind}_{Guid.NewGuid():N}.png";
+        var (_, language) = UserFacts(s);
+        var m = chat.Add(thread.Id, s.UserId, "bot", "", "image", ApiJson.Serialize(new { image_url = picture }),
+            [ReplyWriter.PhotoCaption(language)]);
+        SendMessage(s, m);
+        Extras(s, thread.Id, persona);
+    }
+
+    static object Modal(string type, string title, string body) => new
+    {
+        title,
+        body,
+        primary_button_text = "OK",
+        secondary_button_text = "",
+        modal_type = type,
+        primary_button_id = "close",
+        secondary_button_id = "",
+    };
+
+    void SendMessage(CompanionSession s, ChatMessage m)
+    {
+        s.Connection.Emit("receive_tavu_message", new { payload = JsonSerializer.Serialize(chat.ToWire(m), ApiJson.Reply) });
+        var unread = db.Read(q => q.Long(
+            "SELECT COUNT(*) FROM messages WHERE thread_id=$t AND sender_type='bot' AND id > " +
+            "(SELECT COALESCE(MAX(id),0) FROM messages WHERE thread_id=$t AND sender_type='human')", ("$t", m.ThreadId)));
+        s.Connection.Emit("unread_message_count_update", new { unread_message_count = (int)Math.Min(unread, int.MaxValue) });
+    }
+
+    void SpendEnergy(CompanionSession s, double cost)
+    {
+        if (cost <= 0) return;
+        var left = users.Energy(s.UserId);
+        if (left <= 0) return;
+        users.SetEnergy(s.UserId, left - cost);
+        s.Connection.Emit("energy_update", new { energy_points = (float)users.Energy(s.UserId) });
+    }
+}
