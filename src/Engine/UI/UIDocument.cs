@@ -110,6 +110,7 @@ public sealed class UIDocument
             passes++;
             NeedsUpdate = false;
             UpdateStyles(Root);
+            NeedsUpdate = false;
             if (!Root.LayoutClean || !Root.HasLayout)
             {
                 _changed.Clear();
@@ -118,6 +119,8 @@ public sealed class UIDocument
                 _layout.Run(Root, size.X, size.Y);
                 computations += _layout.Computations;
                 _layout.Changed = null;
+                // Only writes made from here on (geometry handlers) need another pass.
+                NeedsUpdate = false;
                 if (_changed.Count > 0)
                 {
                     var changed = _changed.ToArray();
