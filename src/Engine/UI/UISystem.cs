@@ -19,6 +19,9 @@ public sealed class UISystem : IFrameSystem
 
     internal InputRouter Router { get; }
 
+    /// <summary>The engine's UI system, registered on first use.</summary>
+    public static UISystem Of(Core.Engine engine) => engine.GetSystem<UISystem>() ?? engine.AddSystem(new UISystem());
+
     public int Order => -100;
 
     /// <summary>Every document, in the order they were added, with their active flags.</summary>
@@ -119,6 +122,8 @@ public sealed class UISystem : IFrameSystem
         switch (phase)
         {
             case FramePhase.Input:
+                var screen = new Vector2(engine.Screen.Width, engine.Screen.Height);
+                if (screen != _screen && screen.X > 0 && screen.Y > 0) SetScreenSize(screen);
                 var now = engine.Clock.UnscaledTime * 1000;
                 foreach (var d in _docs) d.Scheduler.Now = now;
                 foreach (var e in engine.Input.ThisFrame) Route(e);
