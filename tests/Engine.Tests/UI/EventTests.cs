@@ -412,4 +412,57 @@ public class EventTests
         Assert.Same(b2, b2.Q<Button>());
         Assert.Same(wrapper, icon.GetFirstAncestorOrSelf<Element>()!.Parent);
     }
+
+    [Fact]
+    public void Pointer_cancel_reaches_the_capturer_releases_it_and_drops_the_pending_click()
+    {
+        var (ui, doc) = WithSystem();
+        var b = new Button { Name = "b" }.E(s => { s.Width = 100; s.Height = 100; });
+        doc.Root.Add(b);
+        doc.Update();
+        var log = new List<string>();
+        b.Clicked += () => log.Add("click");
+        b.RegisterCallback<PointerDownEvent>(_ => b.CapturePointer());
+        b.RegisterCallback<PointerCancelEvent>(_ => log.Add("cancel"));
+        b.RegisterCallback<PointerCaptureOutEvent>(_ => log.Add("capture out"));
+        ui.InjectPointer(PointerAction.Down, new(10, 10));
+        ui.InjectPointer(PointerAction.Cancel, new(10, 10)); // the window lost focus
+        ui.InjectPointer(PointerAction.Up, new(10, 10));
+        Assert.Equal(["cancel", "capture out"], log);
+        Assert.False(b.HasPointerCapture());
+    }
+
+    [Fact]
+    public void Wheel_goes_to_the_element_under_the_pointer_and_shift_makes_it_horizontal()
+    {
+        var (ui, doc) = WithSystem();
+        var list = Box("list", 200, 200);
+        doc.Root.Add(list);
+        doc.Update();
+        var deltas = new List<Vector2>();
+        list.RegisterCallback<WheelEvent>(e => deltas.Add(e.Delta));
+        ui.InjectPointer(PointerAction.Wheel, new(10, 10), wheel: 1);
+        ui.Route(new KeyInput(0, "LeftShift", true, Shift: true));
+        ui.InjectPointer(PointerAction.Wheel, new(10, 10), wheel: -2);
+        ui.InjectPointer(PointerAction.Wheel, new(300, 300), wheel: 1);
+        Assert.Equal([new Vector2(0, -1), new Vector2(2, 0)], deltas);
+    }
+
+    [Fact]
+    public void A_subtree_moved_to_another_document_restyles_and_relayouts_there()
+    {
+        var a = Doc();
+        var b = new UIDocument(Pixels(200, 100));
+        var outer = E("outer", s => s.Color = new Color(0, 0, 1));
+        b.Root.Add(outer);
+        var card = E("card", s => s.Width = Length.Percent(50), E("inner", s => s.Height = 10, new Label("x") { Name = "text" }));
+        a.Root.Add(card);
+        a.Update();
+        Assert.Equal(200, card.LayoutRect.Width);
+        outer.Add(card);
+        b.Update();
+        Assert.Same(b, card.Q("text")!.Panel);
+        Assert.Equal(100, card.LayoutRect.Width);
+        Assert.Equal(new Color(0, 0, 1), card.Q("text")!.ResolvedStyle.Color);
+    }
 }

@@ -92,7 +92,7 @@ public partial class Element
     {
         if (_scheduled is { Count: > 0 })
             foreach (var item in _scheduled) doc.Scheduler.Add(item);
-        _flags |= Dirty.Style | Dirty.Match;
+        _flags |= Dirty.Style | Dirty.Match | Dirty.SubtreeStyle;
     }
 
     void OnDetached(UIDocument doc)

@@ -161,7 +161,7 @@ public partial class Element
     void OnParentChanged()
     {
         // A new parent can change inherited values, matched selectors and the disabled state.
-        ForEachInSubtree(this, e => { e._flags |= Dirty.Style | Dirty.Match; e.UpdateDisabledPseudo(); });
+        ForEachInSubtree(this, e => { e._flags |= Dirty.Style | Dirty.Match | Dirty.SubtreeStyle; e.UpdateDisabledPseudo(); });
         PropagateStyleUp();
         MarkLayoutDirty();
     }

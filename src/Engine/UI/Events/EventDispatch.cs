@@ -6,14 +6,11 @@ namespace Tavu.Engine.UI;
 /// target back to the root, each element's built-in handling after its callbacks.</summary>
 public static class EventDispatch
 {
-    [ThreadStatic] static List<Element>? _pathScratch;
-
     /// <summary>Sends an event to <paramref name="target"/> with full propagation along its ancestors.</summary>
     public static void Send(Element target, EventBase e)
     {
         e.Target = target;
-        var path = _pathScratch is { Count: 0 } p ? p : new List<Element>();
-        _pathScratch = null;
+        var path = new List<Element>(8);
         try
         {
             for (var el = target; el is not null; el = el.Parent) path.Add(el);
@@ -41,8 +38,6 @@ public static class EventDispatch
         {
             e.CurrentTarget = null;
             e.Phase = PropagationPhase.None;
-            path.Clear();
-            _pathScratch = path;
         }
     }
 

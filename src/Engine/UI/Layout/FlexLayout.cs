@@ -56,6 +56,12 @@ internal sealed class FlexLayout
     /// availW/availH). pctW and pctH are the sizes percentages of this node refer to.</summary>
     Vector2 Layout(Element n, float w, float h, float availW, float availH, float pctW, float pctH, bool perform)
     {
+        // Normalise the key: what the node cannot see must not split its cache.
+        if (!float.IsNaN(w)) availW = w;
+        if (!float.IsNaN(h)) availH = h;
+        var cs = n.Computed;
+        if (!UsesPercentOfWidth(cs)) pctW = float.NaN;
+        if (cs.MinHeight.Unit != LengthUnit.Percent && cs.MaxHeight.Unit != LengthUnit.Percent) pctH = float.NaN;
         if (n.LayoutClean || n.CacheStamp == _pass)
         {
             if (perform ? n.Cache.PerformedWith(w, h, availW, availH, pctW, pctH) : false)
@@ -79,6 +85,13 @@ internal sealed class FlexLayout
         }
         return size;
     }
+
+    // Padding and min/max width resolve against the containing width inside the node itself; sizes and margins
+    // are resolved by the parent and reach the node as definite sizes.
+    static bool UsesPercentOfWidth(ComputedStyle c) =>
+        c.PaddingLeft.Unit == LengthUnit.Percent || c.PaddingRight.Unit == LengthUnit.Percent ||
+        c.PaddingTop.Unit == LengthUnit.Percent || c.PaddingBottom.Unit == LengthUnit.Percent ||
+        c.MinWidth.Unit == LengthUnit.Percent || c.MaxWidth.Unit == LengthUnit.Percent;
 
     Vector2 Compute(Element n, float w, float h, float availW, float availH, float pctW, float pctH, bool perform)
     {
@@ -110,6 +123,11 @@ internal sealed class FlexLayout
             }
             if (perform) Flex(n, rw, rh, Sub(rw, pbW), Sub(rh, pbH), pbW, pbH, minW, maxW, minH, maxH, true);
             return new(rw, rh);
+        }
+        if (n.ChildCount == 0)
+        {
+            // A plain leaf: its content is empty, so only padding, borders and min/max size it.
+            return new(!float.IsNaN(w) ? w : Clamp(pbW, Math.Max(minW, pbW), maxW), !float.IsNaN(h) ? h : Clamp(pbH, Math.Max(minH, pbH), maxH));
         }
         return Flex(n, w, h, availInnerW, availInnerH, pbW, pbH, minW, maxW, minH, maxH, perform);
     }
@@ -211,6 +229,9 @@ internal sealed class FlexLayout
                 {
                     lineUsed += it.OuterTarget;
                     if (!float.IsNaN(it.StyleCross)) it.Cross = it.StyleCross;
+                    else if (it.Align == Align.Stretch && !wrap && !float.IsNaN(crossInner))
+                        // Stretched into a known line: its own content size does not matter.
+                        it.Cross = Clamp(Math.Max(0, crossInner - it.MarginCrossStart - it.MarginCrossEnd), it.MinCross, it.MaxCross);
                     else
                     {
                         float mc = it.MarginCrossStart + it.MarginCrossEnd;
