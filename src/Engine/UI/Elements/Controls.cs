@@ -114,8 +114,6 @@ public class Image : Element
     ScaleMode _scaleMode = ScaleMode.ScaleToFit;
     Color _tint = Color.White;
 
-    public Image() { PickingMode = PickingMode.Ignore; }
-
     public Texture? Texture
     {
         get => _image.Texture;

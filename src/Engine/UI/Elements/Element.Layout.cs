@@ -19,6 +19,8 @@ public partial class Element
     // Measure cache: a few recent constraint sets and their results (cleared when the subtree is dirty).
     internal LayoutCache Cache;
     internal int CacheStamp = -1;
+    // Stamps are per layout engine (one per document): an element moved between documents must not match.
+    internal object? CacheOwner;
 
     public bool HasLayout => HasLayoutFlag;
 

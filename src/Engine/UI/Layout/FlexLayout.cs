@@ -62,7 +62,7 @@ internal sealed class FlexLayout
         var cs = n.Computed;
         if (!UsesPercentOfWidth(cs)) pctW = float.NaN;
         if (cs.MinHeight.Unit != LengthUnit.Percent && cs.MaxHeight.Unit != LengthUnit.Percent) pctH = float.NaN;
-        if (n.LayoutClean || n.CacheStamp == _pass)
+        if (n.LayoutClean || (n.CacheStamp == _pass && n.CacheOwner == this))
         {
             if (perform ? n.Cache.PerformedWith(w, h, availW, availH, pctW, pctH) : false)
                 return new(n.Cache.Performed.OutW, n.Cache.Performed.OutH);
@@ -73,6 +73,7 @@ internal sealed class FlexLayout
             n.Cache.Clear();
         }
         n.CacheStamp = _pass;
+        n.CacheOwner = this;
         Computations++;
 
         var size = Compute(n, w, h, availW, availH, pctW, pctH, perform);
