@@ -10,7 +10,6 @@ namespace Tavu.Bench;
 public class LayoutBench
 {
     UIDocument _doc = null!;
-    UIDocument _fresh = null!;
     Element _leaf = null!;
     bool _toggle;
 
@@ -65,15 +64,17 @@ public class LayoutBench
         _doc.Update();
     }
 
-    [IterationSetup(Target = nameof(First_layout_of_2000_elements))]
-    public void BuildFresh() => _fresh = Build(out _);
-
-    /// <summary>Style resolution and layout of a tree never laid out.</summary>
+    /// <summary>Building the tree alone, to subtract from the next one.</summary>
     [Benchmark]
-    public int First_layout_of_2000_elements()
+    public int Build_2000_elements() => Build(out _).Root.ChildCount;
+
+    /// <summary>A tree never laid out: building it, resolving every style and laying it out.</summary>
+    [Benchmark]
+    public int Build_and_first_layout_of_2000_elements()
     {
-        _fresh.Update();
-        return _fresh.LastLayoutComputations;
+        var doc = Build(out _);
+        doc.Update();
+        return doc.LastLayoutComputations;
     }
 
     /// <summary>Every element laid out again: the window width changes, so no cached size applies.</summary>
