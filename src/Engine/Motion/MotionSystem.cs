@@ -1,0 +1,73 @@
+// Motion: the module's frame system. After the component updates it runs sequence directors, then state machines
+// (poses, behaviours, events), then tweens; in the late phase, before the world skins, it runs look-at, eyes,
+// emotes and lip-sync, and last the camera brains, so the main camera follows what animation and IK made.
+using Tavu.Engine.Core;
+
+namespace Tavu.Engine.Motion;
+
+public sealed class MotionSystem : IFrameSystem
+{
+    internal readonly List<SequenceDirector> Directors = new();
+    internal readonly List<Animator> AnimatorList = new();
+    internal readonly List<CharacterMotion> Characters = new();
+    internal readonly List<CameraBrain> Brains = new();
+    internal readonly List<VirtualCamera> CameraList = new();
+    internal long CameraStamp;
+
+    public MotionSystem(Core.Engine engine) { Engine = engine; Tweens = new TweenRunner(engine); }
+
+    public Core.Engine Engine { get; }
+    public TweenRunner Tweens { get; }
+    /// <summary>Before the world system (500), which skins after the late phase's animation work.</summary>
+    public int Order => 400;
+
+    /// <summary>Every enabled state machine, in enable order.</summary>
+    public IReadOnlyList<Animator> Animators => AnimatorList;
+    /// <summary>Enabled virtual cameras, in enable order.</summary>
+    public IReadOnlyList<VirtualCamera> VirtualCameras => CameraList;
+
+    public static MotionSystem Of(Core.Engine engine) => engine.GetSystem<MotionSystem>() ?? engine.AddSystem(new MotionSystem(engine));
+
+    public void OnFrame(FramePhase phase, Core.Engine engine)
+    {
+        switch (phase)
+        {
+            case FramePhase.Update:
+            {
+                float dt = (float)engine.Clock.DeltaTime;
+                foreach (var d in Directors.ToArray()) Guard(d, () => d.Tick(dt));
+                foreach (var a in AnimatorList.ToArray()) Guard(a, () => a.Tick(dt));
+                Tweens.Tick((float)engine.Clock.DeltaTime, (float)engine.Clock.UnscaledDeltaTime);
+                break;
+            }
+            case FramePhase.LateUpdate:
+            {
+                float dt = (float)engine.Clock.DeltaTime;
+                foreach (var c in Characters.OrderBy(c => c.Rank).ToArray()) Guard(c, () => c.LateTick(dt));
+                foreach (var b in Brains.ToArray()) Guard(b, () => b.Tick(dt));
+                break;
+            }
+        }
+    }
+
+    static void Guard(Component c, Action a)
+    {
+        if (!c.IsActiveAndEnabled) return;
+        try { a(); }
+        catch (Exception e) { DevLog.ReportException(e, c.DisplayName); }
+    }
+
+    internal static void AddOnce<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+}
+
+/// <summary>A character component the motion system runs in the late phase (look-at, eyes, emotes, lip-sync).</summary>
+public abstract class CharacterMotion : Component
+{
+    protected MotionSystem Motion => MotionSystem.Of(Engine);
+    /// <summary>Lower runs first; later writers win a shared channel (lip-sync over emotes over eyes).</summary>
+    internal abstract int Rank { get; }
+    protected override void OnEnable() => MotionSystem.AddOnce(Motion.Characters, this);
+    protected override void OnDisable() => Motion.Characters.Remove(this);
+    internal void LateTick(float dt) => Apply(dt);
+    protected abstract void Apply(float dt);
+}
