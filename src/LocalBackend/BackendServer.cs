@@ -11,6 +11,7 @@ using Tavu.LocalBackend.Companion;
 using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
 using Tavu.LocalBackend.Socket;
+using Tavu.LocalBackend.Speech;
 using Tavu.LocalBackend.Storage;
 
 namespace Tavu.LocalBackend;
@@ -37,6 +38,8 @@ public sealed class BackendOptions
     public SocketServerOptions Socket { get; init; } = new();
     /// <summary>How the companion behind the socket answers.</summary>
     public CompanionOptions Companion { get; init; } = new();
+    /// <summary>The speech recogniser's port and behaviour.</summary>
+    public SpeechOptions Speech { get; init; } = new();
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -44,11 +47,15 @@ public sealed class BackendServer : IAsyncDisposable
     public const string DatabaseFileName = "backend.db";
 
     readonly WebApplication _app;
+    readonly SpeechServer _speech;
     public string BaseUrl { get; }
+    /// <summary>The speech recogniser's gRPC endpoint (cleartext HTTP/2 on loopback).</summary>
+    public string SpeechHost => _speech.Host;
+    public int SpeechPort => _speech.Port;
     /// <summary>The backend's services (stores, token service) for code that runs beside it in-process.</summary>
     public IServiceProvider Services => _app.Services;
 
-    BackendServer(WebApplication app, string baseUrl) { _app = app; BaseUrl = baseUrl; }
+    BackendServer(WebApplication app, string baseUrl, SpeechServer speech) { _app = app; BaseUrl = baseUrl; _speech = speech; }
 
     public static async Task<BackendServer> StartAsync(BackendOptions options)
     {
@@ -68,7 +75,15 @@ public sealed class BackendServer : IAsyncDisposable
         var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = addr.Replace("[::]", "127.0.0.1").Replace("localhost", "127.0.0.1").TrimEnd('/');
         app.Services.GetRequiredService<PublicUrls>().BaseUrl = baseUrl;
-        return new BackendServer(app, baseUrl);
+        SpeechServer speech;
+        try { speech = await SpeechServer.StartAsync(app.Services); }
+        catch
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+        return new BackendServer(app, baseUrl, speech);
     }
 
     /// <summary>Every service of the backend is registered here.</summary>
@@ -85,6 +100,7 @@ public sealed class BackendServer : IAsyncDisposable
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChatStore>();
         CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
+        SpeechServer.AddServices(services, options.Speech);
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
@@ -110,6 +126,7 @@ public sealed class BackendServer : IAsyncDisposable
         MediaApi.Map(app);
         if (options.EnableTestControl) TestControlApi.Map(app);
         CompanionEndpoint.Map(app, options.EnableTestControl);
+        SpeechServer.Map(app, options.EnableTestControl);
     }
 
     static void CreatePrivateDirectory(string dir)
@@ -121,6 +138,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _speech.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -4,7 +4,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        int port = 8080;
+        int port = 8080, speechPort = 8081;
         string? dataDir = null;
         bool testControl = false;
         for (int i = 0; i < args.Length; i++)
@@ -13,11 +13,12 @@ public static class Program
             switch (args[i])
             {
                 case "--port" when int.TryParse(next, out var p) && p is >= 0 and <= 65535: port = p; i++; break;
+                case "--speech-port" when int.TryParse(next, out var sp) && sp is >= 0 and <= 65535: speechPort = sp; i++; break;
                 case "--data-dir" when !string.IsNullOrEmpty(next): dataDir = next; i++; break;
                 case "--test-control": testControl = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                    Console.Error.WriteLine("Usage: Tavu.LocalBackend [--port N] [--data-dir DIR] [--test-control]");
+                    Console.Error.WriteLine("Usage: Tavu.LocalBackend [--port N] [--speech-port N] [--data-dir DIR] [--test-control]");
                     return 2;
             }
         }
@@ -26,11 +27,12 @@ public static class Program
             Port = port,
             DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir()),
             EnableTestControl = testControl,
+            Speech = new Speech.SpeechOptions { Port = speechPort },
             DemoEmail = Environment.GetEnvironmentVariable("TAVU_DEMO_EMAIL") is { Length: > 0 } e ? e : BackendOptions.DefaultDemoEmail,
             DemoPassword = Environment.GetEnvironmentVariable("TAVU_DEMO_PASSWORD") is { Length: > 0 } pw ? pw : BackendOptions.DefaultDemoPassword,
         };
         await using var server = await BackendServer.StartAsync(options);
-        Console.WriteLine($"Local backend listening on {server.BaseUrl} (data in {options.DataDir})");
+        Console.WriteLine($"Local backend listening on {server.BaseUrl}, speech on {server.SpeechHost}:{server.SpeechPort} (data in {options.DataDir})");
         var done = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
