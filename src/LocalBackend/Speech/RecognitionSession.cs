@@ -113,7 +113,14 @@ public sealed class RecognitionSession
 
     async Task<StreamingRecognizeResponse?> RecognizeAsync(short[] audio, long end)
     {
-        var text = await _recognizer!.RecognizeAsync(audio, _rate, _ct);
+        string? text;
+        try { text = await _recognizer!.RecognizeAsync(audio, _rate, _ct); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A recogniser that cannot run costs this utterance its result, not the stream.
+            Console.Error.WriteLine($"speech: recognition failed: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
         return text is null ? null : Response(text, true, 0f, 0f, end);
     }
 

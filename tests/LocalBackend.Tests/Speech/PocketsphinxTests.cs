@@ -7,8 +7,10 @@ namespace Tavu.LocalBackend.Tests.Speech;
 /// <summary>pocketsphinx hears synthetic speech badly, so only a non-empty final is asserted.</summary>
 public class PocketsphinxTests
 {
-    [SkippableFact]
-    public async Task An_espeak_utterance_streamed_at_48_kHz_gives_a_non_empty_final_result()
+    [SkippableTheory]
+    [InlineData("en-US", true)]
+    [InlineData("fr-FR", false)] // the installed model is US English: no guesses in other languages
+    public async Task An_espeak_utterance_streamed_at_48_kHz_gives_a_non_empty_final_result(string language, bool heard)
     {
         var espeak = Requires.Tool("espeak-ng");
         var sox = Requires.Tool("sox");
@@ -26,8 +28,9 @@ public class PocketsphinxTests
 
             await using var b = await SpeechBackend.StartAsync(pocketsphinx: true);
             using var c = b.Client(b.SpeechToken());
-            var (results, error) = await RecognizeAsync(c.Client, Chunks(Join(Silence(0.5), speech, Silence(1.0))).Prepend(Config()));
+            var (results, error) = await RecognizeAsync(c.Client, Chunks(Join(Silence(0.5), speech, Silence(1.0))).Prepend(Config(language: language)));
             Assert.Null(error);
+            if (!heard) { Assert.Empty(results); return; }
             var final = Assert.Single(results, r => r.IsFinal);
             Assert.False(string.IsNullOrWhiteSpace(final.Alternatives.Single().Transcript));
             Assert.InRange(Seconds(final.ResultEndTime), 0.5, 0.5 + speech.Length / (double)SpeechBackend.Rate + 0.01);
