@@ -10,6 +10,7 @@ using Tavu.LocalBackend.Api;
 using Tavu.LocalBackend.Companion;
 using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
+using Tavu.LocalBackend.Media;
 using Tavu.LocalBackend.Socket;
 using Tavu.LocalBackend.Speech;
 using Tavu.LocalBackend.Storage;
@@ -40,6 +41,8 @@ public sealed class BackendOptions
     public CompanionOptions Companion { get; init; } = new();
     /// <summary>The speech recogniser's port and behaviour.</summary>
     public SpeechOptions Speech { get; init; } = new();
+    /// <summary>Generated pictures and videos.</summary>
+    public MediaOptions Media { get; init; } = new();
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -101,12 +104,15 @@ public sealed class BackendServer : IAsyncDisposable
         services.AddSingleton<ChatStore>();
         CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
         SpeechServer.AddServices(services, options.Speech);
+        services.AddSingleton<MediaLibrary>();
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
     {
         var db = sp.GetRequiredService<Database>();
         Schema.Create(db);
+        var media = sp.GetRequiredService<MediaLibrary>();
+        sp.GetRequiredService<PublicUrls>().CanServe = media.CanServe;
         Seed.Content(db);
         Seed.DemoAccount(sp.GetRequiredService<IdentityService>(), sp.GetRequiredService<UserStore>(), sp.GetRequiredService<ChatStore>(),
             db, options.DemoEmail, options.DemoPassword);

@@ -33,7 +33,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public string Url(string path) => Server.BaseUrl + path;
 
-    public static async Task<TestBackend> StartAsync(string? dataDir = null, ManualTime? time = null)
+    public static async Task<TestBackend> StartAsync(string? dataDir = null, ManualTime? time = null, Tavu.LocalBackend.Media.MediaOptions? media = null)
     {
         time ??= new ManualTime();
         var server = await BackendServer.StartAsync(new BackendOptions
@@ -42,6 +42,7 @@ public sealed class TestBackend : IAsyncDisposable
             EnableTestControl = true,
             Time = time,
             PasswordIterations = Identity.PasswordHasher.MinIterations,
+            Media = media ?? new(),
         });
         return new TestBackend(server, time);
     }

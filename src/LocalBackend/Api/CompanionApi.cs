@@ -37,7 +37,7 @@ public static class CompanionApi
             {
                 Activity = r.Str("activity"),
                 HomeImageUrl = urls.ToPublic(r.Str("home_image_url")),
-                HomeVideoUrl = urls.ToPublic(r.Str("home_video_url")),
+                HomeVideoUrl = urls.ToPublicVideo(r.Str("home_video_url"), r.Str("home_image_url")),
                 HomeVideoLoopStartingTimeSecond = r.Long("loop_start_second"),
                 SceneId = r.Str("scene_id"),
                 SceneImageBackgroundUrl = urls.ToPublic(r.Str("scene_image_background_url")),
@@ -220,7 +220,7 @@ public static class CompanionApi
         [property: JsonPropertyName("fallback_scene_2d_video_url")] string FallbackScene2dVideoUrl);
 
     static AppConfigWire AppConfig(SqliteDataReader r, PublicUrls urls) => new(
-        urls.ToPublic(r.Str("fallback_activity_image_url")), urls.ToPublic(r.Str("fallback_scene_2d_video_url")));
+        urls.ToPublic(r.Str("fallback_activity_image_url")), urls.ToPublicVideo(r.Str("fallback_scene_2d_video_url"), r.Str("fallback_activity_image_url")));
 
     static List<string> Strings(string json) => JsonSerializer.Deserialize<List<string>>(json) ?? [];
 

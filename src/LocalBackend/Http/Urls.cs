@@ -11,6 +11,13 @@ public sealed class PublicUrls
     public string ToPublic(string? stored) =>
         string.IsNullOrEmpty(stored) ? "" : stored.StartsWith('/') ? _base + stored : stored;
 
+    /// <summary>Whether this backend can serve one of its own stored addresses (set by the media area).</summary>
+    public Func<string, bool> CanServe { get; set; } = _ => true;
+
+    /// <summary>A video address, or the fallback picture's when this backend cannot make the video.</summary>
+    public string ToPublicVideo(string? stored, string? fallback) =>
+        string.IsNullOrEmpty(stored) || CanServe(stored) ? ToPublic(stored) : ToPublic(fallback);
+
     public string ToStored(string url) =>
         _base.Length > 0 && url.StartsWith(_base + "/", StringComparison.Ordinal) ? url[_base.Length..] : url;
 
