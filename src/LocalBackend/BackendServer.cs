@@ -11,6 +11,7 @@ using Tavu.LocalBackend.Companion;
 using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
 using Tavu.LocalBackend.Media;
+using Tavu.LocalBackend.Pages;
 using Tavu.LocalBackend.Socket;
 using Tavu.LocalBackend.Speech;
 using Tavu.LocalBackend.Storage;
@@ -105,6 +106,7 @@ public sealed class BackendServer : IAsyncDisposable
         CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
         SpeechServer.AddServices(services, options.Speech);
         services.AddSingleton<MediaLibrary>();
+        services.AddSingleton<CallTokens>();
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
@@ -130,6 +132,9 @@ public sealed class BackendServer : IAsyncDisposable
         CompanionApi.Map(app, api);
         UploadApi.Map(app, api, options);
         MediaApi.Map(app);
+        TokenExchangeApi.Map(api);
+        CallPage.Map(app);
+        InfoPages.Map(app);
         if (options.EnableTestControl) TestControlApi.Map(app);
         CompanionEndpoint.Map(app, options.EnableTestControl);
         SpeechServer.Map(app, options.EnableTestControl);

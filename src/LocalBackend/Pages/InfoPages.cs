@@ -1,0 +1,88 @@
+// The web site's other pages: features ({base}/features/{path}), help with the FAQ, the crisis-helpline
+// directory and the terms.
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Tavu.LocalBackend.Pages;
+
+public static class InfoPages
+{
+    public const string FeaturesPath = "/features/";
+    public const string HelpPath = "/pages/help";
+    public const string HelplinePath = "/pages/helpline";
+    public const string TermsPath = "/pages/terms";
+
+    public sealed record Feature(string Title, string Text);
+
+    /// <summary>The feature pages by their path on the site.</summary>
+    public static readonly IReadOnlyDictionary<string, Feature> Features = new Dictionary<string, Feature>(StringComparer.Ordinal)
+    {
+        ["text-chat"] = new("Text Chat", "Message your companion any time. Replies arrive as they are written, with suggestions to keep the talk going."),
+        ["moments"] = new("Moments", "See what your companion has been up to: photos from their day, to like and talk about."),
+        ["video-chat"] = new("3D Video Chat", "Call your companion face to face and talk out loud."),
+        ["private-photos"] = new("Private Photos", "Exclusive photos your companion shares only once you have grown closer."),
+        ["skinship"] = new("Skinship", "Show affection in the 3D scene and watch your companion react."),
+        ["roleplay"] = new("Roleplay", "Step into a story with your companion, each of you in a role."),
+        ["create-a-roleplay"] = new("Create Roleplay", "Write your own scenario: the setting, both roles and how it begins."),
+        ["3d-interaction"] = new("Touch Interaction", "Tap and touch your companion in 3D; they respond to where and how."),
+        ["change-scene"] = new("Change Scene", "Pick an outfit and a place for your companion's next call."),
+    };
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet(FeaturesPath + "{path}", (string path, HttpContext http) =>
+        {
+            if (!Features.TryGetValue(path, out var f))
+                return Html.Page(http, "Not found", "<main><h1>Page not found</h1><p>There is no such feature.</p></main>", status: 404);
+            return Html.Page(http, f.Title, $"""
+                <main data-feature="{Html.E(path)}">
+                  <h1>{Html.E(f.Title)}</h1>
+                  <p>{Html.E(f.Text)}</p>
+                  <p>Grow closer to your companion to unlock it.</p>
+                </main>
+                """);
+        });
+
+        app.MapGet(HelpPath, (HttpContext http) => Html.Page(http, "Tavu", """
+            <main>
+              <h1>Tavu</h1>
+              <p>Your companion, to talk to any time.</p>
+              <h2 id="faq">Frequently asked questions</h2>
+              <h3>How do I change my e-mail or password?</h3>
+              <p>Open Profile, then Account Settings. A password reset link can be sent from the sign-in screen.</p>
+              <h3>How do I delete my account?</h3>
+              <p>Open Profile, then Account Settings, then Delete Account. Your chats and photos are removed with it.</p>
+              <h3>What are credits?</h3>
+              <p>Credits are spent while you talk by voice. They are shown at the top of your profile.</p>
+              <h3>The app does not connect</h3>
+              <p>Check your connection and start the app again. If it keeps failing, write to support from Help &amp; Support.</p>
+            </main>
+            """));
+
+        app.MapGet(HelplinePath, (HttpContext http) => Html.Page(http, "Find a helpline", """
+            <main>
+              <h1>You are not alone</h1>
+              <p>If you are thinking about harming yourself, please reach out to someone now.</p>
+              <h2>In an emergency</h2>
+              <p>Call your local emergency number: 112 in the European Union, 911 in the United States and Canada, 999 in the United Kingdom.</p>
+              <h2>Talk to someone</h2>
+              <p>Crisis lines in most countries answer day and night, free and in confidence. Your local health service can tell you the number where you live.</p>
+            </main>
+            """));
+
+        app.MapGet(TermsPath, (HttpContext http) => Html.Page(http, "Terms of Service", """
+            <main>
+              <h1>Terms of Service</h1>
+              <p>By using Tavu you agree to these terms.</p>
+              <h2>Your companion is an AI</h2>
+              <p>Companions are characters written by software. What they say is not advice from a person.</p>
+              <h2>Your account</h2>
+              <p>You must be old enough to use the service where you live. Keep your sign-in details to yourself.</p>
+              <h2>Acceptable use</h2>
+              <p>Do not use the service to harm others, to break the law, or to upload content you have no right to share.</p>
+              <h2>Ending</h2>
+              <p>You can delete your account at any time from Account Settings.</p>
+            </main>
+            """));
+    }
+}
