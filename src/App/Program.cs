@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tavu.App.Boot;
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
 namespace Tavu.App;
@@ -37,7 +38,9 @@ public static class Program
                 if (options.DumpUiPath is not null) DevLog.Warn("--dump-ui is not available in this build yet; ignored");
 
                 BootScene.Register(engine);
+                AppStartup.RegisterScenes(engine);
                 engine.LoadScene(BootScene.SceneName);
+                AppStartup.AddBootstrap(engine);
                 host.ExitScreenshotPath = options.ScreenshotPath;
                 host.Run(new RunLimits(options.Frames, options.Seconds));
                 if (options.ScreenshotPath is not null) screenshotOk = host.ExitScreenshotWritten == true;

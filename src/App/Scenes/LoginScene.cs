@@ -1,0 +1,12 @@
+// Placeholder of the sign-in scene until its screens are built: the app's title frame.
+using Tavu.App.Boot;
+using Tavu.Engine.Core;
+
+namespace Tavu.App.Scenes;
+
+public sealed class LoginScene : Scene
+{
+    public const string SceneName = "Login";
+
+    protected override void Build() => new SceneObject(Engine, "LoginPlaceholder").AddComponent<PlaceholderFrame>();
+}

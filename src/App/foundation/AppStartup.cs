@@ -1,0 +1,21 @@
+// Wires start-up into an engine: the scenes the first scene leads to, and the Bootstrap component on the
+// first scene once it is loaded.
+using Tavu.App.Scenes;
+using Tavu.Engine.Core;
+
+namespace Tavu.App.Foundation;
+
+public static class AppStartup
+{
+    /// <summary>Registers "Login" and "MainCharacter" unless their own scenes already did.</summary>
+    public static void RegisterScenes(Engine.Core.Engine engine)
+    {
+        if (!engine.Scenes.IsRegistered(LoginScene.SceneName)) engine.Scenes.Register<LoginScene>(LoginScene.SceneName);
+        if (!engine.Scenes.IsRegistered(MainCharacterScene.SceneName)) engine.Scenes.Register<MainCharacterScene>(MainCharacterScene.SceneName);
+        engine.Quitting += () => DevLog.Info($"[App] final scene: {engine.Scenes.ActiveName}");
+    }
+
+    /// <summary>Puts the one Bootstrap on the loaded first scene; its start routine runs on the next frame.</summary>
+    public static Bootstrap AddBootstrap(Engine.Core.Engine engine) =>
+        new SceneObject(engine, "Bootstrap").AddComponent<Bootstrap>();
+}
