@@ -12,7 +12,7 @@ public static class AppStartup
     {
         if (!engine.Scenes.IsRegistered(LoginScene.SceneName)) engine.Scenes.Register<LoginScene>(LoginScene.SceneName);
         if (!engine.Scenes.IsRegistered(MainCharacterScene.SceneName)) engine.Scenes.Register<MainCharacterScene>(MainCharacterScene.SceneName);
-        engine.Quitting += () => DevLog.Info($"[App] final scene: {engine.Scenes.ActiveName}");
+        engine.Quitting += () => DevLog.Info($"[App] final scene: {engine.Scenes.ActiveName} (data folder {engine.Folders.DataDir})");
     }
 
     /// <summary>Puts the one Bootstrap on the loaded first scene; its start routine runs on the next frame.</summary>

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Tavu.App.Foundation;
+using Tavu.Engine.Core;
+using Tavu.LocalBackend;
+using Tavu.LocalBackend.Storage;
+
+namespace Tavu.App.Tests.Foundation;
+
+/// <summary>One in-memory local backend with test control, shared by the tests of a class.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    public BackendServer Backend { get; private set; } = null!;
+    public string BaseUrl => Backend.BaseUrl;
+
+    public async Task InitializeAsync() =>
+        Backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions
+        {
+            EnableTestControl = true,
+            PasswordIterations = 100_000,
+        }));
+
+    public async Task DisposeAsync() => await Backend.DisposeAsync();
+
+    /// <summary>Analytics records as the backend stored them, oldest first, whose payload contains the marker.</summary>
+    public List<AnalyticsRow> Analytics(string? payloadContains = null, string? sessionId = null) =>
+        Backend.Services.GetRequiredService<Database>().Read(s => s.Query(
+            "SELECT * FROM analytics WHERE ($m IS NULL OR instr(payload, $m) > 0) AND ($s IS NULL OR session_id = $s) ORDER BY rowid",
+            r => new AnalyticsRow(r.Str("event_name"), r.Str("session_id"), r.Str("auth_id"), r.Str("user_id"), r.Str("payload"),
+                r.Str("version"), r.Str("os"), r.Str("device_model")),
+            ("$m", payloadContains), ("$s", sessionId)));
+}
+
+public sealed record AnalyticsRow(string EventName, string SessionId, string AuthId, string UserId, string Payload,
+    string Version, string Os, string DeviceModel);
+
+/// <summary>A whole app on the headless host: its services against a backend, the start-up scenes registered.</summary>
+public sealed class AppHarness : IDisposable
+{
+    readonly string? _ownDir;
+
+    public AppHarness(string backendUrl, string? dataDir = null)
+    {
+        if (dataDir is null) dataDir = _ownDir = Directory.CreateTempSubdirectory("tavu-found-").FullName;
+        DataDir = dataDir;
+        Host = new HeadlessHost(new TavuSettings { BackendUrl = backendUrl, DataDir = dataDir });
+        AppStartup.RegisterScenes(Engine);
+        // With no backend address this starts the local backend in the data folder.
+        Services = Await(AppServices.StartAsync(Engine), 60);
+    }
+
+    public HeadlessHost Host { get; }
+    public Tavu.Engine.Core.Engine Engine => Host.Engine;
+    public AppServices Services { get; } = null!;
+    public string DataDir { get; }
+    public AuthManager Auth => Services.Auth;
+    public LocalStorage Storage => Services.Storage;
+    public TestClock Clock => Host.TestClock!;
+
+    /// <summary>Runs frames (with short real pauses, so loopback replies arrive) until the task ends.</summary>
+    public T Await<T>(Task<T> task, double realSeconds = 30)
+    {
+        Run(task, realSeconds);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, double realSeconds = 30)
+    {
+        Run(task, realSeconds);
+        task.GetAwaiter().GetResult();
+    }
+
+    void Run(Task task, double realSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("the task did not end");
+            Host.RunFrame();
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, double realSeconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("the condition never held");
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Initialize() => Await(Auth.InitializeFirebase());
+
+    public static string NewEmail(string tag) => $"{tag}-{Guid.NewGuid():N}@example.test";
+    public const string Password = "secret-pass-1";
+
+    /// <summary>Initialises the session and signs a new account up (registered with the backend).</summary>
+    public string SignUpNew(string tag = "user")
+    {
+        if (!Auth.IsInitialized) Initialize();
+        var email = NewEmail(tag);
+        var result = Await(Auth.SignUp(email, Password));
+        Assert.True(result.user is not null, result.errorMessage);
+        return email;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownDir is not null) try { Directory.Delete(_ownDir, true); } catch (IOException) { }
+    }
+}
