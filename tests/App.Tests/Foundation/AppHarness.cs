@@ -39,11 +39,13 @@ public sealed class AppHarness : IDisposable
 {
     readonly string? _ownDir;
 
-    public AppHarness(string backendUrl, string? dataDir = null)
+    public AppHarness(string backendUrl, string? dataDir = null, Action<TavuSettings>? configure = null)
     {
         if (dataDir is null) dataDir = _ownDir = Directory.CreateTempSubdirectory("tavu-found-").FullName;
         DataDir = dataDir;
-        Host = new HeadlessHost(new TavuSettings { BackendUrl = backendUrl, DataDir = dataDir });
+        var settings = new TavuSettings { BackendUrl = backendUrl, DataDir = dataDir };
+        configure?.Invoke(settings);
+        Host = new HeadlessHost(settings);
         AppStartup.RegisterScenes(Engine);
         // With no backend address this starts the local backend in the data folder.
         Services = Await(AppServices.StartAsync(Engine), 60);
