@@ -1,13 +1,15 @@
 using System.Runtime.InteropServices;
 using Tavu.App.Boot;
 using Tavu.App.Foundation;
+using Tavu.Engine;
 using Tavu.Engine.Core;
+using Tavu.Engine.UI;
 
 namespace Tavu.App;
 
 public static class Program
 {
-    /// <summary>Runs the app and returns its exit code: 0, or 1 when the window or a requested screenshot failed.</summary>
+    /// <summary>Runs the app and returns its exit code: 0, or 1 when the window, a requested screenshot or the UI dump failed.</summary>
     public static int Main(string[] args)
     {
         DevLog.InstallGlobalHandlers();
@@ -34,8 +36,10 @@ public static class Program
             DevLog.OpenFile(Path.Combine(engine.Folders.DataDir, "logs", "dev.log"));
             try
             {
-                if (options.ScriptPath is not null) DevLog.Warn("--script is not available in this build yet; ignored");
-                if (options.DumpUiPath is not null) DevLog.Warn("--dump-ui is not available in this build yet; ignored");
+                EngineSetup.Install(host);
+                if (options.ScriptPath is { } script) ScriptRunner.Install(host, script);
+                bool? dumped = null;
+                if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
 
                 BootScene.Register(engine);
                 AppStartup.RegisterScenes(engine);
@@ -44,6 +48,7 @@ public static class Program
                 host.ExitScreenshotPath = options.ScreenshotPath;
                 host.Run(new RunLimits(options.Frames, options.Seconds));
                 if (options.ScreenshotPath is not null) screenshotOk = host.ExitScreenshotWritten == true;
+                if (dumped == false) screenshotOk = false;
                 if (options.FrameStats) Console.WriteLine(host.Stats.Format());
             }
             finally { DevLog.CloseFile(); }

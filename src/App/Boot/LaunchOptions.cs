@@ -13,9 +13,9 @@ public sealed class LaunchOptions
     public double? Seconds { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool FrameStats { get; private set; }
-    /// <summary>Timed input steps; read by the scripting step of a later build.</summary>
+    /// <summary>A file of timed input steps (tap, type, key, drag, screenshot, dump-ui).</summary>
     public string? ScriptPath { get; private set; }
-    /// <summary>Where to write the shown UI tree at exit; written by the UI dump of a later build.</summary>
+    /// <summary>Where to write the shown UI tree (JSON) at exit.</summary>
     public string? DumpUiPath { get; private set; }
     public string? NotificationData { get; private set; }
     public string? DeepLink { get; private set; }
@@ -68,6 +68,7 @@ public sealed class LaunchOptions
                     break;
                 case "--data-dir": if (Value() is { } dd) o.SettingValues.Add(new(nameof(TavuSettings.DataDir), dd)); break;
                 case "--backend": if (Value() is { } b) o.SettingValues.Add(new(nameof(TavuSettings.BackendUrl), b)); break;
+                case "--mic-file": if (Value() is { } mf) o.SettingValues.Add(new(nameof(TavuSettings.MicFile), mf)); break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--dump-ui": o.DumpUiPath = Value(); break;
                 case "--notification-data": o.NotificationData = Value(); break;

@@ -50,6 +50,8 @@ public sealed class TavuSettings
     public string DeviceModelOverride { get; set; } = "";
     public string DeviceGpuOverride { get; set; } = "";
     public string FfmpegPath { get; set; } = "";
+    /// <summary>A WAV file played as the microphone instead of a capture device; empty for the device.</summary>
+    public string MicFile { get; set; } = "";
     public string BrowserPath { get; set; } = "";
     /// <summary>The persistent data folder; empty for the XDG data folder.</summary>
     public string DataDir { get; set; } = "";

@@ -22,7 +22,11 @@ public sealed class UIDocument
         // receive presses where nothing of this document is pickable.
         Root = new RootElement { PickingMode = PickingMode.Ignore };
         Root.SetRootPanel(this);
+        Transitions = new StyleTransitions(this);
     }
+
+    /// <summary>The style transitions running on this document's elements.</summary>
+    public StyleTransitions Transitions { get; }
 
     public string Name { get; set; }
     public Element Root { get; }
@@ -152,10 +156,11 @@ public sealed class UIDocument
         }
     }
 
-    /// <summary>One UI phase: <see cref="Update"/>, then the scheduler at <paramref name="nowMs"/>.</summary>
+    /// <summary>One UI phase: <see cref="Update"/>, the transitions, then the scheduler at <paramref name="nowMs"/>.</summary>
     public void Tick(double nowMs)
     {
         Update();
+        Transitions.Step(nowMs);
         Scheduler.Tick(nowMs);
     }
 

@@ -19,8 +19,17 @@ public sealed class UISystem : IFrameSystem
 
     internal InputRouter Router { get; }
 
-    /// <summary>The engine's UI system, registered on first use.</summary>
-    public static UISystem Of(Core.Engine engine) => engine.GetSystem<UISystem>() ?? engine.AddSystem(new UISystem());
+    /// <summary>The engine's UI system, registered on first use together with the layer that draws it.</summary>
+    public static UISystem Of(Core.Engine engine)
+    {
+        if (engine.GetSystem<UISystem>() is { } ui) return ui;
+        ui = engine.AddSystem(new UISystem());
+        ui.Layer = engine.AddSystem(new UILayer(ui));
+        return ui;
+    }
+
+    /// <summary>The drawing layer when registered through <see cref="Of"/>.</summary>
+    public UILayer? Layer { get; private set; }
 
     public int Order => -100;
 
@@ -134,7 +143,7 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
-    /// <summary>Layout, geometry-changed events, then the scheduler of every active document.</summary>
+    /// <summary>Layout, geometry-changed events, transitions, then the scheduler of every active document.</summary>
     public void RunUIPhase(double nowMs)
     {
         foreach (var d in _docs.ToArray())
@@ -142,6 +151,12 @@ public sealed class UISystem : IFrameSystem
             if (!d.Active || d.System != this) continue;
             try { d.Update(); }
             catch (Exception e) { DevLog.ReportException(e, $"UI layout of '{d.Name}'"); }
+        }
+        foreach (var d in _docs.ToArray())
+        {
+            if (!d.Active || d.System != this) continue;
+            try { d.Transitions.Step(nowMs); }
+            catch (Exception e) { DevLog.ReportException(e, $"UI transitions of '{d.Name}'"); }
         }
         foreach (var d in _docs.ToArray())
         {

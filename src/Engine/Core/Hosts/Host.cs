@@ -29,6 +29,8 @@ public abstract class Host : IHostHooks, IDisposable
     public bool Finished { get; private set; }
     /// <summary>When set, a PNG of the last frame is written here before shutting down.</summary>
     public string? ExitScreenshotPath { get; set; }
+    /// <summary>Run once when the quit sequence ends, before the exit screenshot and before anything is destroyed.</summary>
+    public Action? AtExit { get; set; }
     /// <summary>Whether the exit screenshot was written; null until the run ended.</summary>
     public bool? ExitScreenshotWritten { get; private set; }
 
@@ -42,8 +44,19 @@ public abstract class Host : IHostHooks, IDisposable
         AfterFrame();
     }
 
+    readonly Queue<string> _screenshotRequests = new();
+
+    /// <summary>Asks for a screenshot between frames (after the current one); safe to call from inside a frame.</summary>
+    public void RequestScreenshot(string path) => _screenshotRequests.Enqueue(path);
+
+    void RunQueuedScreenshots()
+    {
+        while (_screenshotRequests.Count > 0) Screenshot(_screenshotRequests.Dequeue());
+    }
+
     void AfterFrame()
     {
+        RunQueuedScreenshots();
         var now = Engine.Clock.RealtimeSinceStartup;
         if (Engine.IsQuitting)
         {
@@ -92,6 +105,9 @@ public abstract class Host : IHostHooks, IDisposable
     void Finish()
     {
         if (Finished) return;
+        RunQueuedScreenshots();
+        try { AtExit?.Invoke(); }
+        catch (Exception e) { DevLog.ReportException(e, "exit action"); }
         if (ExitScreenshotPath is { } path) ExitScreenshotWritten = Screenshot(path);
         Finished = true;
         Engine.DestroyAll();
