@@ -101,6 +101,23 @@ public sealed partial class SceneObject
         if (wasActive != ActiveInHierarchy) Engine.OnActivationChanged(this);
     }
 
+    /// <summary>Place among the parent's children; 0 for a root.</summary>
+    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    /// <summary>Moves this object among its siblings, the index clamped to the ends. Only the order changes, so no
+    /// enable or disable callbacks fire. Roots have no order of their own and stay as they are.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        Engine.CheckThread();
+        if (!CheckAlive(nameof(SetSiblingIndex)) || Parent is null) return;
+        var siblings = Parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy()
     {

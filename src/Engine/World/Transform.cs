@@ -141,37 +141,10 @@ public sealed partial class Transform : Component
     public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
     public T? GetComponent<T>() where T : class => Owner.Get<T>();
 
-    public int SiblingIndex
-    {
-        get
-        {
-            if (Owner.Parent is not { } p) return 0;
-            var list = p.Children;
-            for (int i = 0; i < list.Count; i++) if (list[i] == Owner) return i;
-            return 0;
-        }
-    }
+    public int SiblingIndex => Owner.SiblingIndex;
 
-    /// <summary>Moves this object among its siblings. The object tree only appends children, so the siblings from
-    /// the new place on are moved out through a holder as active as the parent (no enable or disable callbacks
-    /// fire) and appended back in the new order.</summary>
-    public void SetSiblingIndex(int index)
-    {
-        if (Owner.Parent is not { } parent) return;
-        var order = parent.Children.Where(c => c != Owner).ToList();
-        index = Math.Clamp(index, 0, order.Count);
-        order.Insert(index, Owner);
-        if (SiblingIndex == index) return;
-        var holder = new SceneObject(Engine, "(sibling order)");
-        try
-        {
-            holder.SetActive(parent.ActiveInHierarchy);
-            var tail = order.Skip(index).ToList();
-            foreach (var o in tail) o.SetParent(holder);
-            foreach (var o in tail) o.SetParent(parent);
-        }
-        finally { holder.DestroyNow(); }
-    }
+    /// <summary>Moves this object among its siblings (clamped); no enable or disable callbacks fire.</summary>
+    public void SetSiblingIndex(int index) => Owner.SetSiblingIndex(index);
 
     /// <summary>Breadth-first search by exact name from this transform (itself included): the shallowest match
     /// wins, and among one depth the first in child order. Inactive objects are searched too.</summary>
