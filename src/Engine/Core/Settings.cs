@@ -5,7 +5,19 @@ namespace Tavu.Engine.Core;
 
 /// <summary>Marks a setting that holds a service address: absolute http(s), and https unless on loopback.</summary>
 [AttributeUsage(AttributeTargets.Property)]
-public sealed class AddressAttribute : Attribute;
+public sealed class AddressAttribute : Attribute
+{
+    /// <summary>Only http(s): the address is fetched, never opened as a socket.</summary>
+    public bool HttpOnly { get; set; }
+}
+
+/// <summary>Marks a setting that holds a bare host name or IP address (no scheme, port or path).</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class HostAttribute : Attribute;
+
+/// <summary>Marks a setting that holds a TCP port, 1 to 65535; 0 means not configured.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class PortAttribute : Attribute;
 
 public sealed class TavuSettings
 {
@@ -26,10 +38,12 @@ public sealed class TavuSettings
     public string SupportEmail { get; set; } = "";
     [Address] public string PushUrl { get; set; } = "";
     [Address] public string CrashReportUrl { get; set; } = "";
-    public string SpeechHost { get; set; } = "";
-    public int SpeechPort { get; set; }
+    [Host] public string SpeechHost { get; set; } = "";
+    [Port] public int SpeechPort { get; set; }
     public string PingHost { get; set; } = "";
     [Address] public string ExclusivePhotoUrl { get; set; } = "";
+    /// <summary>Content address of the keyed asset groups (their catalog and files).</summary>
+    [Address(HttpOnly = true)] public string AssetContentUrl { get; set; } = "";
     public string[] InternalAccountIds { get; set; } = [];
 
     // Engine

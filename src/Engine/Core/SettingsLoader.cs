@@ -123,14 +123,21 @@ public static class SettingsLoader
         var t = p.PropertyType;
         if (t == typeof(string))
         {
-            if (p.GetCustomAttribute<AddressAttribute>() is not null && raw.Length > 0 && !IsAllowedAddress(raw, out why)) return false;
+            if (raw.Length > 0)
+            {
+                if (p.GetCustomAttribute<AddressAttribute>() is { } address
+                    && !(address.HttpOnly ? IsAllowedHttpAddress(raw, out why) : IsAllowedAddress(raw, out why))) return false;
+                if (p.GetCustomAttribute<HostAttribute>() is not null && !IsHostName(raw, out why)) return false;
+            }
             value = raw;
             return true;
         }
         if (t == typeof(int))
         {
-            if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0) { value = i; return true; }
-            why = "not a whole number of zero or more";
+            bool port = p.GetCustomAttribute<PortAttribute>() is not null;
+            if (int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) && i >= 0 && (!port || i <= 65535))
+            { value = i; return true; }
+            why = port ? "not a port from 1 to 65535 (0 for none)" : "not a whole number of zero or more";
             return false;
         }
         if (t == typeof(double))
@@ -168,5 +175,25 @@ public static class SettingsLoader
         if (!secure && !plain) { why = $"scheme {u.Scheme} is not allowed"; return false; }
         if (plain && !u.IsLoopback) { why = "a remote address must use https"; return false; }
         return true;
+    }
+
+    /// <summary>As <see cref="IsAllowedAddress"/>, but only https, or http on loopback.</summary>
+    public static bool IsAllowedHttpAddress(string raw, out string why)
+    {
+        if (!IsAllowedAddress(raw, out why)) return false;
+        var scheme = new Uri(raw).Scheme;
+        if (scheme is "https" or "http") return true;
+        why = $"scheme {scheme} is not allowed";
+        return false;
+    }
+
+    /// <summary>A DNS name or an IP address alone; IPv6 may be bracketed.</summary>
+    public static bool IsHostName(string raw, out string why)
+    {
+        why = "";
+        var h = raw.StartsWith('[') && raw.EndsWith(']') ? raw[1..^1] : raw;
+        if (Uri.CheckHostName(h) != UriHostNameType.Unknown) return true;
+        why = "not a host name or IP address";
+        return false;
     }
 }

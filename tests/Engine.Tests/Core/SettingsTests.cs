@@ -51,6 +51,52 @@ public class SettingsTests : IDisposable
         Assert.Equal("", s.PushUrl);
     }
 
+    // Each case: environment variable, value, and the reason logged when refused (null when taken).
+    [Theory]
+    [InlineData("TAVU_ASSET_CONTENT_URL", "https://content.example/groups/", null)]
+    [InlineData("TAVU_ASSET_CONTENT_URL", "http://127.0.0.1:8123/groups/", null)]
+    [InlineData("TAVU_ASSET_CONTENT_URL", "http://content.example/groups/", "a remote address must use https")]
+    [InlineData("TAVU_ASSET_CONTENT_URL", "wss://content.example/", "scheme wss is not allowed")]
+    [InlineData("TAVU_ASSET_CONTENT_URL", "file:///tmp/groups", "scheme file is not allowed")]
+    [InlineData("TAVU_SPEECH_HOST", "speech.example", null)]
+    [InlineData("TAVU_SPEECH_HOST", "[::1]", null)]
+    [InlineData("TAVU_SPEECH_HOST", "127.0.0.1:50051", "not a host name or IP address")]
+    [InlineData("TAVU_SPEECH_HOST", "https://speech.example/", "not a host name or IP address")]
+    [InlineData("TAVU_SPEECH_PORT", "50051", null)]
+    [InlineData("TAVU_SPEECH_PORT", "65536", "not a port from 1 to 65535")]
+    [InlineData("TAVU_SPEECH_PORT", "-1", "not a port from 1 to 65535")]
+    public void Content_and_speech_addresses_are_checked_like_the_others(string name, string value, string? refusal)
+    {
+        using var cap = DevLog.Capture();
+        var s = SettingsLoader.Load(null, [Env(name, value)]);
+        var taken = name switch
+        {
+            "TAVU_ASSET_CONTENT_URL" => s.AssetContentUrl,
+            "TAVU_SPEECH_HOST" => s.SpeechHost,
+            _ => s.SpeechPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (refusal is null)
+        {
+            Assert.Equal(value, taken);
+            Assert.Empty(cap.Texts);
+        }
+        else
+        {
+            Assert.True(cap.Contains(refusal), string.Join("\n", cap.Texts));
+            Assert.Contains(taken, new[] { "", "0" });
+        }
+    }
+
+    [Fact]
+    public void Content_and_speech_addresses_come_from_the_file_and_flags_too()
+    {
+        var file = Json("""{ "AssetContentUrl": "https://file.example/", "SpeechHost": "speech.example", "SpeechPort": 443 }""");
+        var s = SettingsLoader.Load(file, null, [new("AssetContentUrl", "http://127.0.0.1:9000/"), new("SpeechPort", "50051")]);
+        Assert.Equal("http://127.0.0.1:9000/", s.AssetContentUrl);
+        Assert.Equal("speech.example", s.SpeechHost);
+        Assert.Equal(50051, s.SpeechPort);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
