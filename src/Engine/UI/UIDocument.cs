@@ -46,8 +46,8 @@ public sealed class UIDocument
     public UISystem? System { get; internal set; }
     public UIScheduler Scheduler { get; } = new();
 
-    /// <summary>The stylesheet cascade; null means inline values only.</summary>
-    public IStyleMatcher? StyleMatcher { get; set; }
+    /// <summary>The stylesheet cascade (sheets attached to the root and to elements); null means inline values only.</summary>
+    public IStyleMatcher? StyleMatcher { get; set; } = new StyleCascade();
     public ITextMeasurer? TextMeasurer { get; set; }
 
     /// <summary>Raised in the style pass for every computed value that changed (element, property, old value);
