@@ -123,7 +123,9 @@ sealed class EngineSession
                 if (IsClosed && drained) break;
                 if (drained) await _signal.WaitAsync();
             }
-            if (ws.State == WebSocketState.Open)
+            // A forced close acts as a lost network: no close handshake.
+            if (CloseReason == "forced close") ws.Abort();
+            else if (ws.State == WebSocketState.Open)
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
                 await ws.CloseOutputAsync(CloseStatus, CloseReason ?? "", cts.Token);

@@ -90,6 +90,9 @@ public sealed class SocketConnection
         _engine.Close("server namespace disconnect");
     }
 
+    /// <summary>Drops the transport without a namespace disconnect, as a lost network would; the client reconnects.</summary>
+    internal void Drop() => _engine.Close("forced close");
+
     internal void TransportClosed(string reason)
     {
         if (Interlocked.Exchange(ref _connected, 0) == 1) _handler.Disconnected(this, reason);

@@ -105,6 +105,7 @@ public sealed class EchoHost : IAsyncLifetime
         public Task EventAsync(SocketConnection c, SocketMessage m)
         {
             if (m.Name == "ping") c.Emit("pong", m.Text(0));
+            if (m.Name == "drop") c.Drop();
             if (m.Name == "echo") c.Emit("echo", Enumerable.Range(0, m.Count).Select(i => m.Bytes(i) ?? (object)m.Json(i)).ToArray());
             return Task.CompletedTask;
         }
