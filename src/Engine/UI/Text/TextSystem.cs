@@ -23,6 +23,7 @@ public sealed class TextSystem : IFrameSystem
         if (engine.GetSystem<TextSystem>() is { } s) return s;
         var sys = engine.AddSystem(new TextSystem(new TextEngine(new FontLibrary(engine.Resources)), UISystem.Of(engine)));
         sys.Attach();
+        if (UISystem.Of(engine).Layer is { } layer) ViewContentPainter.Install(layer.Painter);
         return sys;
     }
 
