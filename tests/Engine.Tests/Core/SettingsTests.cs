@@ -78,7 +78,8 @@ public class SettingsTests : IDisposable
         if (refusal is null)
         {
             Assert.Equal(value, taken);
-            Assert.Empty(cap.Texts);
+            // The capture sees every thread's lines; only this setting's own warnings count.
+            Assert.DoesNotContain(cap.Texts, t => t.Contains(name, StringComparison.Ordinal));
         }
         else
         {
