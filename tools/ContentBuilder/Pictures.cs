@@ -157,7 +157,7 @@ public static class Pictures
     static void Background(SKCanvas c)
     {
         const int S = BackgroundSize;
-        using var sky = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, S), [Lilac, Pink.WithAlpha(255), Peach], [0, 0.55f, 1], SKShaderTileMode.Clamp) };
+        using var sky = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, S), [Lilac, Sky, Mint], [0, 0.55f, 1], SKShaderTileMode.Clamp) };
         c.DrawRect(0, 0, S, S, sky);
         // Soft round blobs for depth behind the character.
         void Blob(float x, float y, float r, SKColor col)
