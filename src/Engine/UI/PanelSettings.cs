@@ -17,6 +17,9 @@ public sealed class PanelSettings
     /// <summary>Movement (UI units) after a press beyond which the press counts as a drag and no click follows.</summary>
     public float ClickDragThreshold { get; set; } = 5;
 
+    /// <summary>The default font and the fallback font list; panel settings loaded from one resource share it.</summary>
+    public PanelTextSettings TextSettings { get; set; } = new();
+
     /// <summary>Pixels per UI unit for a window of the given size.</summary>
     public float PixelsPerUnit(Vector2 screen)
     {

@@ -28,6 +28,9 @@ public sealed class UISystem : IFrameSystem
         return ui;
     }
 
+    /// <summary>Element kinds by type name for layout documents; the toolkit registers its own.</summary>
+    public ElementFactories Factories { get; } = ElementFactories.CreateDefault();
+
     /// <summary>The drawing layer when registered through <see cref="Of"/>.</summary>
     public UILayer? Layer { get; private set; }
 

@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Tavu.Engine.Core;
+using Tavu.Engine.Tests.UI.Docs;
+using Tavu.Engine.UI;
+
+namespace Tavu.Engine.Tests.UI.Automation;
+
+public sealed class ScriptTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tavu-script-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("at 2.5 tap 200 640", "tap", "200 640")]
+    [InlineData("at 3 tap-name send-button", "tap-name", "send-button")]
+    [InlineData("at 4 type hello  world", "type", "hello  world")]
+    [InlineData("at 5 key Enter", "key", "Enter")]
+    [InlineData("at 6 drag 200 700 200 300 0.4", "drag", "200 700 200 300 0.4")]
+    [InlineData("at 9 screenshot after-send.png", "screenshot", "after-send.png")]
+    [InlineData("at 12 dump-ui ui.json", "dump-ui", "ui.json")]
+    public void Steps_are_read_with_their_time_and_arguments(string line, string verb, string rest)
+    {
+        var s = UiScript.Parse(line);
+        Assert.Empty(s.Errors);
+        var step = Assert.Single(s.Steps);
+        Assert.Equal(verb, step.Verb);
+        Assert.Equal(rest, step.Rest);
+    }
+
+    [Theory]
+    [InlineData("tap 1 2", "expected 'at SECONDS")]
+    [InlineData("at soon tap 1 2", "not a time")]
+    [InlineData("at 1 tap 1", "expected 2 numbers")]
+    [InlineData("at 1 tap one 2", "not a number")]
+    [InlineData("at 1 drag 1 2 3 4 0", "duration above 0")]
+    [InlineData("at 1 screenshot out.jpg", ".png")]
+    [InlineData("at 1 wave", "unknown step 'wave'")]
+    public void Bad_lines_are_reported_with_their_number_and_skipped(string line, string reason)
+    {
+        var s = UiScript.Parse("# comment\n\nat 0 key A\n" + line + "\nat 2 key B");
+        Assert.Equal(["A", "B"], s.Steps.Select(x => x.Rest));
+        var error = Assert.Single(s.Errors);
+        Assert.Contains("line 4", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_script_taps_a_named_button_types_drags_and_dumps_the_shown_tree()
+    {
+        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        var engine = host.Engine;
+        engine.Resources = LayoutDocumentTests.RepoAssets();
+        var ui = UISystem.Of(engine);
+        ui.Factories.Register("Spinner", a => new Spinner { Size = a.Float("size", 40) });
+        var doc = ui.CreateDocument("main", 0, new PanelSettings());
+        engine.Resources.Load<LayoutDocument>("UI/Tests/Sample")!.InstantiateInto(doc.Root);
+        int clicks = 0;
+        doc.Root.Q<Button>("send-button")!.Clicked += () => clicks++;
+        var keys = new List<string>();
+        var typed = new List<string>();
+        var moves = 0;
+        doc.Root.RegisterCallback<KeyDownEvent>(e => keys.Add(e.Key), TrickleDown.TrickleDown);
+        doc.Root.RegisterCallback<TextInputEvent>(e => typed.Add(e.Text), TrickleDown.TrickleDown);
+        doc.Root.Q("card")!.RegisterCallback<PointerMoveEvent>(_ => moves++);
+        doc.Root.Q<Button>("send-button")!.Focus();
+
+        var dump = Path.Combine(_dir, "ui.json");
+        var atEnd = Path.Combine(_dir, "end.json");
+        var shot = Path.Combine(_dir, "shot.png");
+        var script = Path.Combine(_dir, "steps.txt");
+        File.WriteAllText(script, $"""
+            at 0.1 tap-name send-button
+            at 0.2 tap-name nobody
+            at 0.3 type hi there
+            at 0.3 key Enter
+            at 0.4 drag 50 50 150 150 0.25
+            at 0.5 screenshot {shot}
+            at 0.8 dump-ui {dump}
+            """);
+        Assert.NotNull(ScriptRunner.Install(host, script));
+        bool? written = null;
+        host.AtExit = () => written = UiDump.Write(engine, atEnd);
+        using var log = DevLog.Capture();
+        host.Run(new RunLimits(Seconds: 1));
+
+        Assert.Equal(1, clicks);
+        Assert.True(log.Contains("no shown element named 'nobody'"));
+        Assert.Equal(["hi there"], typed);
+        Assert.Contains("Enter", keys);
+        Assert.True(moves >= 5, $"{moves} moves");
+        Assert.True(File.Exists(shot));
+        Assert.True(written);
+
+        foreach (var path in new[] { dump, atEnd })
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(path));
+            var elements = json.RootElement.GetProperty("elements").EnumerateArray().ToList();
+            var button = elements.Single(e => e.GetProperty("name").GetString() == "send-button");
+            Assert.Equal("Button", button.GetProperty("type").GetString());
+            Assert.Equal(["primary"], button.GetProperty("classes").EnumerateArray().Select(c => c.GetString()));
+            Assert.True(button.GetProperty("visible").GetBoolean());
+            Assert.True(button.GetProperty("enabled").GetBoolean());
+            var rect = button.GetProperty("rect");
+            Assert.Equal(80, rect.GetProperty("width").GetDouble(), 1);
+            Assert.Equal(40, rect.GetProperty("height").GetDouble(), 1);
+            var title = elements.Single(e => e.GetProperty("name").GetString() == "title");
+            Assert.Equal("Hello there", title.GetProperty("text").GetString());
+            Assert.Equal("main", json.RootElement.GetProperty("documents")[0].GetProperty("name").GetString());
+        }
+    }
+
+    [Fact]
+    public void The_dump_names_the_active_scene_and_marks_hidden_and_disabled_elements()
+    {
+        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 200, WindowHeight = 200 });
+        host.Engine.Scenes.Register<EmptyScene>("Lobby");
+        host.Engine.LoadScene("Lobby");
+        var doc = UISystem.Of(host.Engine).CreateDocument("d", 0, new PanelSettings { ReferenceSize = new(100, 100) });
+        var hidden = UiKit.Box("hidden", 10, 10, s => s.Display = DisplayStyle.None);
+        var off = UiKit.Box("off", 20, 10);
+        off.SetEnabled(false);
+        doc.Root.Add(hidden); doc.Root.Add(off);
+        host.RunFrames(2);
+        using var json = JsonDocument.Parse(UiDump.ToJson(host.Engine));
+        Assert.Equal("Lobby", json.RootElement.GetProperty("scene").GetString());
+        var els = json.RootElement.GetProperty("elements").EnumerateArray().ToDictionary(e => e.GetProperty("name").GetString()!);
+        Assert.False(els["hidden"].GetProperty("visible").GetBoolean());
+        Assert.False(els["off"].GetProperty("enabled").GetBoolean());
+        // Panel units are scaled to window pixels (2 pixels a unit here).
+        Assert.Equal(40, els["off"].GetProperty("rect").GetProperty("width").GetDouble(), 1);
+    }
+
+    public sealed class EmptyScene : Scene { protected internal override void Build() { } }
+}
