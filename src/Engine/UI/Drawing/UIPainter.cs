@@ -89,9 +89,9 @@ public sealed class UIPainter
             LastElementCount++;
             var box = e.LocalBound;
             var rs = e.ResolvedStyle;
-            var outer = RoundRect(new SKRect(0, 0, box.Width, box.Height),
+            using var outer = RoundRect(new SKRect(0, 0, box.Width, box.Height),
                 rs.BorderTopLeftRadius, rs.BorderTopRightRadius, rs.BorderBottomRightRadius, rs.BorderBottomLeftRadius);
-            var inner = Inner(outer, c.BorderLeftWidth, c.BorderTopWidth, c.BorderRightWidth, c.BorderBottomWidth);
+            using var inner = Inner(outer, c.BorderLeftWidth, c.BorderTopWidth, c.BorderRightWidth, c.BorderBottomWidth);
             if (c.Visibility == Visibility.Visible)
             {
                 if (c.BackgroundColor.A > 0)

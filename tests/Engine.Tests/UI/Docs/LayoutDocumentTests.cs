@@ -112,7 +112,7 @@ public class LayoutDocumentTests
     [Fact]
     public void Panel_settings_load_as_a_resource_with_the_fallback_font_list()
     {
-        var p = RepoAssets().Load<PanelSettings>("UI/Panel Settings/Default");
+        var p = RepoAssets().Load<PanelSettings>("Panel Settings/CharacterScreenPanelSetting");
         Assert.NotNull(p);
         Assert.Equal(new System.Numerics.Vector2(432, 936), p!.ReferenceSize);
         Assert.Equal(PanelScaleMode.ScaleWithScreenSize, p.ScaleMode);
