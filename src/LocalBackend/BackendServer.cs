@@ -12,6 +12,7 @@ using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
 using Tavu.LocalBackend.Media;
 using Tavu.LocalBackend.Pages;
+using Tavu.LocalBackend.Push;
 using Tavu.LocalBackend.Socket;
 using Tavu.LocalBackend.Speech;
 using Tavu.LocalBackend.Storage;
@@ -44,6 +45,8 @@ public sealed class BackendOptions
     public SpeechOptions Speech { get; init; } = new();
     /// <summary>Generated pictures and videos.</summary>
     public MediaOptions Media { get; init; } = new();
+    /// <summary>The push service's streams.</summary>
+    public PushServiceOptions Push { get; init; } = new();
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -107,6 +110,7 @@ public sealed class BackendServer : IAsyncDisposable
         SpeechServer.AddServices(services, options.Speech);
         services.AddSingleton<MediaLibrary>();
         services.AddSingleton<CallTokens>();
+        services.AddSingleton(new PushService(options.Push));
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
@@ -135,6 +139,8 @@ public sealed class BackendServer : IAsyncDisposable
         TokenExchangeApi.Map(api);
         CallPage.Map(app);
         InfoPages.Map(app);
+        PushApi.Map(app);
+        if (options.EnableTestControl) PushControlApi.Map(app);
         if (options.EnableTestControl) TestControlApi.Map(app);
         CompanionEndpoint.Map(app, options.EnableTestControl);
         SpeechServer.Map(app, options.EnableTestControl);
