@@ -21,6 +21,9 @@ public sealed class CompanionFlowTests(CompanionBackend backend) : IClassFixture
     static object UserMessage(SocketUser u, string text, string entry = "") =>
         new { message = text, client_mid = $"{u.UserId}.1", entry_point = entry, context = "", thread_id = u.Thread(), attachments = (object?)null };
 
+    /// <summary>The chat's events, without the connection's own (a token notice may cross a test).</summary>
+    static List<string> Chat(List<string> names) => names.Where(n => n is not ("token_expired" or "authenticated" or "pong")).ToList();
+
     static JsonElement Payload(SocketEvent e) => JsonDocument.Parse(e.Json(0).GetProperty("payload").GetString()!).RootElement;
 
     [SkippableFact]
@@ -36,7 +39,7 @@ public sealed class CompanionFlowTests(CompanionBackend backend) : IClassFixture
             var from = seen.Events.Count;
             io.Emit("send_user_message", UserMessage(user, "hello there"));
             await AdapterLoop.Until(() => seen.Count("unread_message_count_update") == 1, "the unread count");
-            Assert.Equal(["energy_update", "show_activity_indicator", "receive_tavu_message", "unread_message_count_update"], seen.Sequence(from));
+            Assert.Equal(["energy_update", "show_activity_indicator", "receive_tavu_message", "unread_message_count_update"], Chat(seen.Sequence(from)));
             Assert.Equal(3999, seen.Named("energy_update").Single().Json(0).GetProperty("energy_points").GetSingle());
             Assert.Equal("typing", seen.Named("show_activity_indicator").Single().Json(0).GetProperty("activity_type").GetString());
             var m = Payload(seen.Named("receive_tavu_message").Single());
@@ -60,7 +63,7 @@ public sealed class CompanionFlowTests(CompanionBackend backend) : IClassFixture
             from = seen.Events.Count;
             io.Emit("send_user_message", UserMessage(user, "again"));
             await AdapterLoop.Until(() => seen.Count("action") == 1, "the scripted action");
-            Assert.Equal(["energy_update", "show_activity_indicator", "receive_tavu_message", "unread_message_count_update", "expression", "action"], seen.Sequence(from));
+            Assert.Equal(["energy_update", "show_activity_indicator", "receive_tavu_message", "unread_message_count_update", "expression", "action"], Chat(seen.Sequence(from)));
             Assert.Equal("Scripted line.", Payload(seen.Named("receive_tavu_message").Last()).GetProperty("content").GetString());
             Assert.Equal("sad", seen.Named("expression").Single().Text(0));
 

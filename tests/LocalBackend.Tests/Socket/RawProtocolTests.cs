@@ -100,6 +100,19 @@ public sealed class RawProtocolTests(EchoHost echo) : IClassFixture<EchoHost>
         Assert.Equal(code, JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetInt32());
     }
 
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(2.5)]
+    public void Silent_speech_decodes_to_about_its_length(double seconds)
+    {
+        var clip = AudioClips.FromBytes(SilentMp3.For(TimeSpan.FromSeconds(seconds)), "silence");
+        Assert.True(clip.Succeeded, clip.Error);
+        Assert.InRange(clip.Clip!.Length, seconds - 0.06, seconds + 0.1);
+    }
+}
+
+public sealed class HeartbeatTests(FastPingEchoHost echo) : IClassFixture<FastPingEchoHost>
+{
     [Fact]
     public async Task A_client_that_never_answers_pings_is_closed()
     {
@@ -116,13 +129,4 @@ public sealed class RawProtocolTests(EchoHost echo) : IClassFixture<EchoHost>
         Assert.True(seenPing);
     }
 
-    [Theory]
-    [InlineData(0.1)]
-    [InlineData(2.5)]
-    public void Silent_speech_decodes_to_about_its_length(double seconds)
-    {
-        var clip = AudioClips.FromBytes(SilentMp3.For(TimeSpan.FromSeconds(seconds)), "silence");
-        Assert.True(clip.Succeeded, clip.Error);
-        Assert.InRange(clip.Clip!.Length, seconds - 0.06, seconds + 0.1);
-    }
 }

@@ -94,7 +94,7 @@ public sealed class CompanionBackend : IAsyncLifetime
 
 /// <summary>A bare socket endpoint: "echo" sends its arguments back, "ping" answers "pong", the token
 /// "not-a-token" is refused.</summary>
-public sealed class EchoHost : IAsyncLifetime
+public class EchoHost : IAsyncLifetime
 {
     sealed class Echo : ISocketHandler
     {
@@ -112,6 +112,7 @@ public sealed class EchoHost : IAsyncLifetime
         public void Disconnected(SocketConnection c, string reason) { }
     }
 
+    protected virtual TimeSpan Ping => TimeSpan.FromSeconds(25);
     WebApplication _app = null!;
     public Uri Url { get; private set; } = null!;
     public SocketServer Socket { get; private set; } = null!;
@@ -124,8 +125,8 @@ public sealed class EchoHost : IAsyncLifetime
         _app = builder.Build();
         Socket = new SocketServer(new Echo(), new SocketServerOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(400),
-            PingTimeout = TimeSpan.FromMilliseconds(400),
+            PingInterval = Ping,
+            PingTimeout = Ping,
         });
         _app.UseWebSockets();
         Socket.Map(_app);
@@ -175,4 +176,10 @@ public static class NodeClient
             if (File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) return dir.FullName;
         throw new InvalidOperationException("repository root not found");
     }
+}
+
+/// <summary>An echo host with a heartbeat short enough to see a silent client dropped.</summary>
+public sealed class FastPingEchoHost : EchoHost
+{
+    protected override TimeSpan Ping => TimeSpan.FromMilliseconds(400);
 }
