@@ -1,6 +1,7 @@
 // The shown UI as JSON, for checks from outside (--dump-ui and the script's dump-ui step): the active scene's
 // name, the documents, and every element of the active documents' trees with its type, name, classes, text,
-// visibility, enabled state and screen rectangle (window pixels, top-left origin).
+// visibility, enabled state and screen rectangle (window pixels, top-left origin); and the screen rectangles
+// of the 3D scene's named colliders when a camera looks at them.
 using System.Text;
 using System.Text.Json;
 using Tavu.Engine.Core;
@@ -43,9 +44,31 @@ public static class UiDump
                 foreach (var d in ui.TopmostFirst)
                     if (d.Active) WriteTree(w, d, d.Root, 0);
             w.WriteEndArray();
+            WriteColliders(w, engine);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    // The named colliders of the 3D scene (the character's tap zones), in window pixels, when a camera sees them.
+    static void WriteColliders(Utf8JsonWriter w, Core.Engine engine)
+    {
+        if (engine.GetSystem<World.WorldSystem>() is not { } world || world.Scene.Colliders.Count == 0 || world.Scene.MainView is null) return;
+        var rects = world.Scene.ColliderScreenRects(engine.Screen.DpiScale);
+        w.WriteStartArray("colliders");
+        foreach (var (name, r) in rects.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteStartObject("rect");
+            w.WriteNumber("x", Math.Round(r.X, 2));
+            w.WriteNumber("y", Math.Round(r.Y, 2));
+            w.WriteNumber("width", Math.Round(r.Width, 2));
+            w.WriteNumber("height", Math.Round(r.Height, 2));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     static void WriteTree(Utf8JsonWriter w, UIDocument doc, Element e, int depth)

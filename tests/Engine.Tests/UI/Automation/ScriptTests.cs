@@ -132,5 +132,25 @@ public sealed class ScriptTests : IDisposable
         Assert.Equal(40, els["off"].GetProperty("rect").GetProperty("width").GetDouble(), 1);
     }
 
+    [Fact]
+    public void The_dump_gives_the_screen_rectangles_of_named_colliders_a_camera_sees()
+    {
+        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        using (var before = JsonDocument.Parse(UiDump.ToJson(host.Engine)))
+            Assert.False(before.RootElement.TryGetProperty("colliders", out _));
+        var scene = Tavu.Engine.World.WorldSystem.Of(host.Engine).Scene;
+        var camT = Tavu.Engine.World.Transform.Create("Main Camera", null);
+        camT.LocalPosition = new(0, 0, 5);
+        camT.LookAt(System.Numerics.Vector3.Zero);
+        Tavu.Engine.World.Camera.AddTo(camT).IsMain = true;
+        Tavu.Engine.World.BoxCollider.AddTo(Tavu.Engine.World.Transform.Create("left_face", null), new(0.5f, 0.5f, 0.5f));
+        using var json = JsonDocument.Parse(UiDump.ToJson(host.Engine));
+        var c = Assert.Single(json.RootElement.GetProperty("colliders").EnumerateArray());
+        Assert.Equal("left_face", c.GetProperty("name").GetString());
+        var r = c.GetProperty("rect");
+        double cx = r.GetProperty("x").GetDouble() + r.GetProperty("width").GetDouble() / 2;
+        Assert.Equal(216, cx, 0);
+    }
+
     public sealed class EmptyScene : Scene { protected internal override void Build() { } }
 }
