@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavu.LocalBackend.Api;
+using Tavu.LocalBackend.AssetGroups;
 using Tavu.LocalBackend.Companion;
 using Tavu.LocalBackend.Http;
 using Tavu.LocalBackend.Identity;
@@ -47,6 +48,8 @@ public sealed class BackendOptions
     public MediaOptions Media { get; init; } = new();
     /// <summary>The push service's streams.</summary>
     public PushServiceOptions Push { get; init; } = new();
+    /// <summary>The keyed asset groups' catalog.</summary>
+    public AssetGroupOptions AssetGroups { get; init; } = new();
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -111,6 +114,7 @@ public sealed class BackendServer : IAsyncDisposable
         services.AddSingleton<MediaLibrary>();
         services.AddSingleton<CallTokens>();
         services.AddSingleton(new PushService(options.Push));
+        services.AddSingleton(new AssetGroupCatalog(options.AssetGroups));
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)
@@ -141,6 +145,7 @@ public sealed class BackendServer : IAsyncDisposable
         InfoPages.Map(app);
         PushApi.Map(app);
         if (options.EnableTestControl) PushControlApi.Map(app);
+        AssetGroupApi.Map(app, options.EnableTestControl);
         if (options.EnableTestControl) TestControlApi.Map(app);
         CompanionEndpoint.Map(app, options.EnableTestControl);
         SpeechServer.Map(app, options.EnableTestControl);
