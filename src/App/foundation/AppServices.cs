@@ -22,6 +22,9 @@ public sealed class AppServices : IFrameSystem
     Logger? _logger;
     TavuDirectoryService? _directory;
     FontManager? _fonts;
+    ContentReportService? _reports;
+    ImageCache.State? _imageCache;
+    ImagePickerService.Pickers? _pickers;
 
     public AppServices(EngineCore engine, AppSettings settings, IPreferenceStore preferences, IdentityClient identity,
         CrashReporter crashes, DeviceInfo device, WebClient web)
@@ -60,6 +63,10 @@ public sealed class AppServices : IFrameSystem
     public Logger Logger => _logger ??= new Logger(this);
     public TavuDirectoryService Directory => _directory ??= new TavuDirectoryService();
     public FontManager Fonts => _fonts ??= new FontManager();
+    public ContentReportService ContentReports => _reports ??= new ContentReportService();
+    internal ImageCache.State ImageCacheState => _imageCache ??= new ImageCache.State(this);
+    /// <summary>The gallery and camera the photo picker uses; replaceable (tests fake the pickers).</summary>
+    public ImagePickerService.Pickers Pickers { get => _pickers ??= ImagePickerService.Pickers.For(this); set => _pickers = value; }
 
     // State of the static-looking services (event bus, interaction mode, active companion component).
     internal Dictionary<string, List<Func<Task>>> Events { get; } = new(StringComparer.Ordinal);
