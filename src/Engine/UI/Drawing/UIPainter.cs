@@ -28,7 +28,7 @@ public sealed class UIPainter
     /// <summary>Painters asked, in order, for every element's content; labels and images are drawn after these decline.</summary>
     public List<IElementContentPainter> ContentPainters { get; } = new();
 
-    /// <summary>Elements drawn by the last paint (for statistics and tests).</summary>
+    /// <summary>Elements drawn by the last paint, those off the surface left out (for statistics and tests).</summary>
     public int LastElementCount { get; private set; }
 
     /// <summary>Textures drawn by the last paint, with the version drawn: a newer version needs a redraw.</summary>
@@ -86,13 +86,16 @@ public sealed class UIPainter
                 _layer.Color = SKColors.White.WithAlpha((byte)MathF.Round(opacity * 255));
                 canvas.SaveLayer(_layer);
             }
-            LastElementCount++;
             var box = e.LocalBound;
+            // Off the surface: nothing of its own to draw, and with hidden overflow nothing of its children either.
+            bool offscreen = canvas.QuickReject(new SKRect(0, 0, box.Width, box.Height));
+            if (offscreen && c.Overflow == Overflow.Hidden) return;
+            if (!offscreen) LastElementCount++;
             var rs = e.ResolvedStyle;
             using var outer = RoundRect(new SKRect(0, 0, box.Width, box.Height),
                 rs.BorderTopLeftRadius, rs.BorderTopRightRadius, rs.BorderBottomRightRadius, rs.BorderBottomLeftRadius);
             using var inner = Inner(outer, c.BorderLeftWidth, c.BorderTopWidth, c.BorderRightWidth, c.BorderBottomWidth);
-            if (c.Visibility == Visibility.Visible)
+            if (c.Visibility == Visibility.Visible && !offscreen)
             {
                 if (c.BackgroundColor.A > 0)
                 {
