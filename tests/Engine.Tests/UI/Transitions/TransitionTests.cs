@@ -130,6 +130,8 @@ public class TransitionTests
         { "height", s => s.Height = 50, s => s.Height = 10, c => c.Height.Value, 30 },
         { "max-height", s => s.MaxHeight = 0, s => s.MaxHeight = 100, c => c.MaxHeight.Value, 50 },
         { "all", s => s.Opacity = 1, s => s.Opacity = 0, c => c.Opacity, 0.5f },
+        { "scale", s => s.Scale = new Scale(1), s => s.Scale = new Scale(0.5f, 2), c => c.Scale.Y, 1.5f },
+        { "rotate", s => s.Rotate = 0, s => s.Rotate = 90, c => c.Rotate, 45 },
     };
 
     [Theory, MemberData(nameof(Properties))]
