@@ -14,7 +14,8 @@ public sealed class CompanionFlowTests(CompanionBackend backend) : IClassFixture
         var io = new SocketClient(backend.Url, AdapterLoop.Quick) { AuthProvider = () => new AuthData { token = user.IdToken, character_id = companion } };
         var seen = new Recorder(io);
         await io.ConnectAsync();
-        await AdapterLoop.Until(() => seen.Count("authenticated") == 1, "authenticated");
+        // The library may report its own "connect" after the first server event; wait for both so later sequences start clean.
+        await AdapterLoop.Until(() => seen.Count("authenticated") == 1 && seen.Count("connect") == 1, "authenticated and connect");
         return (io, seen, user);
     }
 
