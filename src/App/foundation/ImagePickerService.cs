@@ -67,6 +67,12 @@ public static class ImagePickerService
         }
     }
 
+    /// <summary>The engine's file-dialog gallery as the gallery seam.</summary>
+    public static IGalleryPicker Gallery(GalleryPicker picker) => new DesktopGallery(picker);
+
+    /// <summary>The engine's camera capture as the camera seam.</summary>
+    public static ICameraPicker Camera(CameraCapture camera) => new DesktopCamera(camera);
+
     sealed class DesktopGallery(GalleryPicker picker) : IGalleryPicker
     {
         public void Pick(string title, Action<PickResult> done) => picker.Pick(title, done);
