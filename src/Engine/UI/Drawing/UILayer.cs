@@ -68,8 +68,10 @@ public sealed class UILayer : IFrameSystem, ISkiaLayer, IDisposable
         {
             canvas.Clear(SKColors.Transparent);
             var docs = _ui.TopmostFirst;
+            Painter.Target = _surface;
             try { Painter.PaintDocuments(canvas, docs, pixelScale); }
             catch (Exception e) { DevLog.ReportException(e, "UI drawing"); }
+            finally { Painter.Target = null; }
             canvas.Flush();
             _lastDocs = docs.Select(d => (d, d.Active, d.SortingOrder)).ToArray();
         }

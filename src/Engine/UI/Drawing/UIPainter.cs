@@ -28,6 +28,10 @@ public sealed class UIPainter
     /// <summary>Painters asked, in order, for every element's content; labels and images are drawn after these decline.</summary>
     public List<IElementContentPainter> ContentPainters { get; } = new();
 
+    /// <summary>The bitmap the canvas of the current paint draws into, when there is one: blur panels read
+    /// what lies behind them from it.</summary>
+    public SKBitmap? Target { get; set; }
+
     /// <summary>Elements drawn by the last paint, those off the surface left out (for statistics and tests).</summary>
     public int LastElementCount { get; private set; }
 

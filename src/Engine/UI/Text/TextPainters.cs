@@ -17,7 +17,7 @@ public sealed class ViewContentPainter : IElementContentPainter
         {
             case TextFieldInput input: input.Paint(canvas, input.ContentRect); return true;
             case VectorElement v: v.Paint(canvas); return true;
-            case BlurElement b: b.Paint(canvas, b.LocalBound); return true;
+            case BlurElement b: b.Paint(canvas, b.LocalBound, painter.Target); return true;
         }
         return false;
     }

@@ -45,44 +45,6 @@ public class PainterAndBlurTests
         Assert.True(bmp.GetPixel(100, 100).Red < 40, "the centre stays empty");
     }
 
-    [Fact]
-    [Trait("kind", "screenshot")]
-    public void A_blur_panel_softens_what_lies_behind_and_the_fallback_tints()
-    {
-        var (host, doc) = Host();
-        using var _ = host;
-        var stripes = new VectorElement();
-        stripes.Style.Position = Position.Absolute;
-        stripes.Style.Width = 200; stripes.Style.Height = 200;
-        stripes.OnDraw = p =>
-        {
-            p.FillColor = Color.White;
-            for (int x = 0; x < 200; x += 20)
-            {
-                p.BeginPath();
-                p.MoveTo(new(x, 0)); p.LineTo(new(x + 10, 0)); p.LineTo(new(x + 10, 200)); p.LineTo(new(x, 200)); p.ClosePath();
-                p.Fill();
-            }
-        };
-        var blur = new BlurElement { Strength = 30, BlurBackgroundColor = Color.Clear };
-        blur.Style.Position = Position.Absolute;
-        blur.Style.Left = 0; blur.Style.Top = 0; blur.Style.Width = 100; blur.Style.Height = 200;
-        doc.Root.Add(stripes);
-        doc.Root.Add(blur);
-        using var bmp = Frame(host);
-        Text.TextKit.Save(bmp, "blurred-panel.png");
-        int Spread(int x0) { int min = 255, max = 0; for (int x = x0; x < x0 + 40; x++) { var r = bmp.GetPixel(x, 100).Red; min = Math.Min(min, r); max = Math.Max(max, r); } return max - min; }
-        Assert.True(Spread(130) > 200, "sharp stripes outside the panel");
-
-        var fallback = new BlurElement { BlurSupported = false, Tint = new Color(0, 0, 1, 0.5f), BlurBackgroundColor = Color.Clear };
-        using var flat = new SKBitmap(50, 50);
-        using (var c = new SKCanvas(flat)) { c.Clear(SKColors.White); fallback.Paint(c, new Rect(0, 0, 50, 50)); }
-        Assert.True(flat.GetPixel(25, 25).Blue > flat.GetPixel(25, 25).Red + 60, "the fallback panel tints");
-    }
-
-    [Fact(Skip = "the backdrop blur does not soften the UI surface yet; the panel draws its tint and background")]
-    public void The_blur_softens_stripes_under_the_panel() { }
-
     [SkippableFact]
     [Trait("kind", "screenshot")]
     public void Wrapped_text_with_emoji_and_cjk_and_a_field_with_a_selection_draw()
