@@ -1,10 +1,12 @@
 // Installs the engine's modules on a host's engine: resource loaders, audio, microphone, video, the 3D world
-// and the UI layer. The window host gets the GPU side (textures, world renderer, audio device, ffmpeg video);
-// the headless host the silent and fake stand-ins, so the same app code runs on both.
+// and the UI layer with text and the clipboard. The window host gets the GPU side (textures, world renderer,
+// audio device, ffmpeg video, raylib's clipboard); the headless host the silent and fake stand-ins, so the same
+// app code runs on both.
 using System.Numerics;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
+using Tavu.Engine.UI.Text;
 using Tavu.Engine.World;
 
 namespace Tavu.Engine;
@@ -45,6 +47,9 @@ public static class EngineSetup
         engine.Screen.Resized += Viewport;
 
         var ui = UISystem.Of(engine);
+        TextSystem.Of(engine);
+        if (engine.GetSystem<ClipboardService>() is null)
+            engine.AddSystem(new ClipboardService(window ? new RaylibClipboard() : new InMemoryClipboard()));
         // The world asks in window pixels (top-left); the UI answers for bottom-left screen points.
         worldInput.SetOverUiTest((x, y) => ui.IsScreenPointOverUI(new Vector2(x, engine.Screen.Height - y)));
     }

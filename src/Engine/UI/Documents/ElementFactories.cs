@@ -74,7 +74,8 @@ public sealed class ElementFactories
 {
     readonly Dictionary<string, Func<ElementAttributes, Element>> _factories = new(StringComparer.Ordinal);
 
-    /// <summary>A registry with the engine's kinds: Element, Label, Button, Toggle and Image.</summary>
+    /// <summary>A registry with the engine's kinds: Element, Label, Button, Toggle, Image, TextField, ScrollView,
+    /// ListView, VectorElement and BlurElement.</summary>
     public static ElementFactories CreateDefault()
     {
         var f = new ElementFactories();
@@ -88,6 +89,36 @@ public sealed class ElementFactories
         });
         f.Register("Toggle", a => { var t = new Toggle(); t.SetValueWithoutNotify(a.Bool("value", false)); return t; });
         f.Register("Image", a => new Image { ScaleMode = a.Enum("scale-mode", ScaleMode.ScaleToFit), Tint = a.Color("tint", UI.Color.White) });
+        f.Register("TextField", a =>
+        {
+            var t = new TextField
+            {
+                Multiline = a.Bool("multiline", false),
+                IsPasswordField = a.Bool("password", false),
+                IsReadOnly = a.Bool("readonly", false),
+            };
+            if (a.String("mask-character") is { Length: 1 } mask) t.MaskChar = mask[0];
+            // A line break in a placeholder is written &#10; in the attribute.
+            t.PlaceholderText = a.String("placeholder", "");
+            t.SetValueWithoutNotify(a.String("value", ""));
+            return t;
+        });
+        f.Register("ScrollView", a => new ScrollView(a.Enum("mode", ScrollViewMode.Vertical))
+        {
+            VerticalScrollerVisibility = a.Enum("vertical-scroller-visibility", ScrollerVisibility.Auto),
+            HorizontalScrollerVisibility = a.Enum("horizontal-scroller-visibility", ScrollerVisibility.Auto),
+        });
+        f.Register("ListView", _ => new ListView());
+        f.Register("VectorElement", _ => new VectorElement());
+        f.Register("BlurElement", a => new BlurElement
+        {
+            Strength = a.Float("strength", 50),
+            Tint = a.Color("tint", UI.Color.White),
+            BlurBackgroundColor = a.Color("background-color", new UI.Color(0, 0, 0, 0.25f)),
+            Quality = (int)a.Float("quality", 0),
+            Iterations = (int)a.Float("iterations", 0),
+            MeshCornerOverlap = a.Float("mesh-corner-overlap", 0),
+        });
         return f;
     }
 

@@ -144,7 +144,9 @@ public sealed class LayoutDocument
         if (n.Attributes.TryGetValue("focusable", out var f)) e.Focusable = f.Trim().Equals("true", StringComparison.OrdinalIgnoreCase);
         if (n.Attributes.TryGetValue("enabled", out var en) && en.Trim().Equals("false", StringComparison.OrdinalIgnoreCase)) e.SetEnabled(false);
         ApplyInline(e, n.InlineStyle);
-        foreach (var k in n.Children) e.Add(Build(k, factories, errors));
+        // A scroll view's children are its content, not siblings of its viewport and scrollers.
+        var host = e is ScrollView sv ? sv.ContentContainer : e;
+        foreach (var k in n.Children) host.Add(Build(k, factories, errors));
         return e;
     }
 
