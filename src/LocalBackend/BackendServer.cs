@@ -50,6 +50,8 @@ public sealed class BackendOptions
     public PushServiceOptions Push { get; init; } = new();
     /// <summary>The keyed asset groups' catalog.</summary>
     public AssetGroupOptions AssetGroups { get; init; } = new();
+    /// <summary>A folder of generated character and clothing groups to serve; null serves none.</summary>
+    public string? CharacterGroupsFolder { get; init; }
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -114,7 +116,9 @@ public sealed class BackendServer : IAsyncDisposable
         services.AddSingleton<MediaLibrary>();
         services.AddSingleton<CallTokens>();
         services.AddSingleton(new PushService(options.Push));
-        services.AddSingleton(new AssetGroupCatalog(options.AssetGroups));
+        var assetGroups = new AssetGroupCatalog(options.AssetGroups);
+        if (options.CharacterGroupsFolder is { } characters) Characters.CharacterGroups.Register(assetGroups, characters);
+        services.AddSingleton(assetGroups);
     }
 
     static void Prepare(IServiceProvider sp, BackendOptions options)

@@ -27,6 +27,7 @@ public static class Program
             Port = port,
             DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir()),
             EnableTestControl = testControl,
+            CharacterGroupsFolder = Characters.CharacterGroups.FindBuilt(),
             Speech = new Speech.SpeechOptions { Port = speechPort },
             DemoEmail = Environment.GetEnvironmentVariable("TAVU_DEMO_EMAIL") is { Length: > 0 } e ? e : BackendOptions.DefaultDemoEmail,
             DemoPassword = Environment.GetEnvironmentVariable("TAVU_DEMO_PASSWORD") is { Length: > 0 } pw ? pw : BackendOptions.DefaultDemoPassword,
