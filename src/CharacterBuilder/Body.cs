@@ -57,7 +57,7 @@ public static class Body
         var cl = rig[$"CC_Base_{s}_Clavicle"]; var ua = rig[$"CC_Base_{s}_Upperarm"]; var fa = rig[$"CC_Base_{s}_Forearm"]; var hd = rig[$"CC_Base_{s}_Hand"];
         var rings = new List<Ring>
         {
-            new(Vector3.Lerp(cl, ua, 0.55f) + new Vector3(0, -0.01f, -0.005f), 0.05f * t + i, 0.052f * t + i),
+            new(Vector3.Lerp(cl, ua, 0.55f) + new Vector3(0, -0.012f, -0.005f), 0.045f * t + i * 0.6f, 0.048f * t + i * 0.6f),
             new(ua + new Vector3(0, -0.015f, 0), 0.047f * t + i, 0.05f * t + i),
             new(Vector3.Lerp(ua, fa, 0.5f), 0.041f * t + i, 0.043f * t + i),
             new(fa, 0.034f * t + i, 0.036f * t + i),

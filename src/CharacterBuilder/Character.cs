@@ -143,7 +143,7 @@ public static class CharacterMaker
         {
             var e = rig[$"CC_Base_{Body.S(side)}_Eye"];
             bool Mine(Vector3 p) => Vector3.Distance(p, e) < rig.EyeRadius * 1.5f;
-            Shape(m, $"Eye_Blink_{Body.S(side)}", (_, p) => Mine(p) ? new Vector3(0, (e.Y - rig.EyeRadius * 0.15f - p.Y) * 0.93f, -0.002f) : Vector3.Zero);
+            Shape(m, $"Eye_Blink_{Body.S(side)}", (_, p) => Mine(p) ? new Vector3(0, (e.Y - rig.EyeRadius * 0.15f - p.Y) * 0.93f, -rig.EyeRadius * 0.9f) : Vector3.Zero);
             Shape(m, $"Eye_Squint_{Body.S(side)}", (_, p) => !Mine(p) ? Vector3.Zero
                 : p.Y > e.Y ? new Vector3(0, -(p.Y - e.Y) * 0.45f, 0) : new Vector3(0, (e.Y - p.Y) * 0.25f, 0));
         }

@@ -179,7 +179,8 @@ public static class MotionMaker
             Rest(f, t);
             float e = Env(t, 2.4f, 0.35f, 0.8f);
             f.R("CC_Base_Spine02", -6 * e); f.R("CC_Base_Spine01", -3 * e); f.R("CC_Base_Head", -4 * e, 0, 6 * e);
-            Arms(f, "L", e, -38, -10, 14, -112, -38, 0); Arms(f, "R", e, -30, -10, 14, -100, -30, 0);
+            // Both hands to the chest.
+            Arms(f, "L", e, -28, 0, 8, -100, -68, 0); Arms(f, "R", e, -22, 0, 8, -92, -55, 0);
             f.Hip += new Vector3(0, 0, -0.03f * e);
             f.S(Brow, CharacterNames.BrowRaise, 80 * e); f.S(Tongue, CharacterNames.MouthOpen, 45 * e);
         }));

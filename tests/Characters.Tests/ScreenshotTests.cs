@@ -131,6 +131,24 @@ public class ScreenshotTests
         Render(s, $"character-{key}-face");
     }
 
+    [SkippableTheory, Trait("kind", "screenshot")]
+    [InlineData("Listen", 1.2f), InlineData("Speak", 0.9f), InlineData("Kiss", 1.0f), InlineData("Chest", 1.0f), InlineData("crossarm", 1.4f),
+     InlineData("RaiseHand", 1.5f), InlineData("head_right", 1.0f), InlineData("backoff", 1.0f), InlineData("Kinship1", 1.4f), InlineData("Hello", 1.2f)]
+    public void A_companion_mid_reaction(string trigger, float seconds)
+    {
+        Requires.Display();
+        using var host = new HeadlessHost();
+        var s = MakeStage(host);
+        var c = Place(s, "torvin", 0.2f);
+        var a = c.Animator!;
+        a.SetTrigger(trigger);
+        for (float t = 0; t < seconds; t += 1 / 30f) a.Update(1 / 30f);
+        var pelvis = c.Bones["CC_Base_Hip"].Position;
+        var rest = Built.Character("torvin").Bones.Single(b => b.Name == "CC_Base_Hip").Position;
+        Look(s, new(0.6f, 1.25f, 2.4f), new(0, 1.15f, 0));
+        Render(s, $"character-torvin-{trigger.ToLowerInvariant()}", img => Assert.True(pelvis.Y > rest.Y - 0.05f, "the figure sank"));
+    }
+
     [SkippableFact, Trait("kind", "screenshot")]
     public void One_companion_in_two_outfits()
     {
