@@ -1,0 +1,47 @@
+using Tavu.Engine.Core;
+using Tavu.Engine.Media;
+using Tavu.Engine.UI;
+
+namespace TavuUI;
+
+/// <summary>A round dark button showing a picture loaded by resource path.</summary>
+public class UIIconButton : Element
+{
+    readonly Element _icon;
+
+    public UIIconButton(string iconPath, Action? onClick = null, int size = 32)
+    {
+        Style.BackgroundColor = new Color(0, 0, 0, 0.6f);
+        Style.AlignItems = Align.Center;
+        Style.JustifyContent = Justify.Center;
+        ApplySize(size);
+        _icon = new Element("icon-button-icon");
+        _icon.PickingMode = PickingMode.Ignore;
+        SetIconSize(size * 0.5f);
+        _icon.Style.BackgroundImage = Engine.CurrentOrNull?.Resources.Load<Texture>(iconPath);
+        _icon.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
+        Add(_icon);
+        if (onClick is not null)
+            RegisterCallback<ClickEvent>(_ => { if (EnabledInHierarchy) onClick(); });
+    }
+
+    public Element Icon => _icon;
+
+    void ApplySize(int size)
+    {
+        Style.Width = size;
+        Style.Height = size;
+        Style.SetBorderRadius(size / 2);
+    }
+
+    public UIIconButton SetBackgroundColor(Color color) { Style.BackgroundColor = color; return this; }
+
+    public UIIconButton SetIconSize(float iconSize)
+    {
+        _icon.Style.Width = iconSize;
+        _icon.Style.Height = iconSize;
+        return this;
+    }
+
+    public UIIconButton SetSize(int size) { ApplySize(size); return this; }
+}
