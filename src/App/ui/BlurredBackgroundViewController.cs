@@ -1,0 +1,62 @@
+using Tavu.Engine.UI;
+
+namespace TavuUI;
+
+/// <summary>A screen over a blurred, dimmed copy of what lies behind the stack; subclasses fill <see cref="ContentView"/>.</summary>
+public class BlurredBackgroundViewController : UIViewController
+{
+    internal static readonly Color BlurTint = new(0.659f, 0.659f, 0.659f, 1);
+
+    protected BlurElement _blurredBackground = null!;
+
+    public Element ContentView { get; private set; } = null!;
+
+    public override void SetupUI()
+    {
+        base.SetupUI();
+
+        _blurredBackground = new BlurElement
+        {
+            Name = "settings-blur",
+            Focusable = false,
+            Strength = 50,
+            Quality = BlurQuality.Medium,
+            Iterations = 1,
+            Tint = BlurTint,
+            BlurBackgroundColor = Color.White.WithAlpha(0.6f),
+            MeshCornerOverlap = 0.3f,
+        };
+        FillParent(_blurredBackground);
+        View.Add(_blurredBackground);
+
+        var dim = new Element("settings-background-overlay");
+        dim.Style.BackgroundColor = Color.Black.WithAlpha(0.2f);
+        FillParent(dim);
+        View.Add(dim);
+
+        ContentView = new Element("settings-content");
+        ContentView.Style.FlexGrow = 1;
+        ContentView.Style.Width = Length.Percent(100);
+        ContentView.Style.Height = Length.Percent(100);
+        View.Add(ContentView);
+    }
+
+    // The blur is rendered again once the screen has stopped moving.
+    public override void ViewDidFinishTransition()
+    {
+        base.ViewDidFinishTransition();
+        _blurredBackground?.RequestRepaint();
+    }
+
+    internal static void FillParent(Element e)
+    {
+        e.Style.Position = Position.Absolute;
+        e.Style.SetInsets(0, 0, 0, 0);
+    }
+}
+
+/// <summary>The quality levels the blur settings name.</summary>
+internal static class BlurQuality
+{
+    public const int Low = 0, Medium = 1, High = 2;
+}

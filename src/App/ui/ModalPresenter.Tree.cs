@@ -1,0 +1,122 @@
+using Tavu.Engine.UI;
+
+namespace TavuUI;
+
+public partial class ModalPresenter
+{
+    void BuildUI()
+    {
+        _container = new Element("modal-container");
+        _container.AddClass("vertical-center");
+        _container.AddClass("hidden");
+        _container.AddClass("fade");
+        _container.Style.Position = Position.Absolute;
+        _container.Style.Width = Length.Percent(100);
+        _container.Style.Height = Length.Percent(100);
+
+        var dim = new Element("modal-overlay");
+        BlurredBackgroundViewController.FillParent(dim);
+        dim.Style.BackgroundColor = Color.Black.WithAlpha(0.8f);
+        _container.Add(dim);
+
+        _modalCard = new Element();
+        _modalCard.AddClass("modal-card");
+        _container.Add(_modalCard);
+
+        var blur = new BlurElement
+        {
+            Name = "blurred-background",
+            Focusable = false,
+            Strength = 50,
+            Quality = BlurQuality.Medium,
+            Iterations = 1,
+            Tint = BlurredBackgroundViewController.BlurTint,
+            BlurBackgroundColor = Color.White.WithAlpha(0),
+            MeshCornerOverlap = 0.3f,
+        };
+        blur.Style.Position = Position.Absolute;
+        blur.Style.Width = Length.Percent(100);
+        blur.Style.Height = Length.Percent(100);
+        _modalCard.Add(blur);
+
+        var body = new Element();
+        body.Style.BackgroundColor = Color.White.WithAlpha(0.06f);
+        body.Style.ImageTint = Color.White;
+        body.Style.Position = Position.Relative;
+        body.Style.FlexDirection = FlexDirection.Column;
+        _modalCard.Add(body);
+
+        var wrapper = new Element("modal-content-wrapper");
+        wrapper.AddClass("vertical-center");
+        wrapper.AddClass("padding-24");
+        wrapper.Style.Height = Length.Percent(100);
+        wrapper.Style.JustifyContent = Justify.SpaceBetween;
+        body.Add(wrapper);
+
+        _titleLabel = RichLabel("modal-title", "text-head-3", "text-wrap");
+        wrapper.Add(_titleLabel);
+        _bodyLabel = RichLabel("modal-body", "text-button-label-2", "margin-top-24", "text-wrap");
+        wrapper.Add(_bodyLabel);
+
+        var column = new Element();
+        column.AddClass("vertical-center");
+        column.AddClass("margin-top-32");
+        column.Style.JustifyContent = Justify.SpaceBetween;
+        column.Style.Width = Length.Percent(100);
+        wrapper.Add(column);
+
+        _primaryButton = new Button(OnPrimaryPressed) { Name = "modal-primary-button" };
+        _primaryButton.AddClass("system-button-primary");
+        SizeButton(_primaryButton);
+        _primaryButtonLabel = ButtonLabel("modal-primary-button-label");
+        _primaryButton.Add(_primaryButtonLabel);
+        _primaryButtonSpinner = new Spinner(24, Color.White) { Name = "modal-primary-button-spinner" };
+        _primaryButtonSpinner.Style.Display = DisplayStyle.None;
+        _primaryButton.Add(_primaryButtonSpinner);
+        column.Add(_primaryButton);
+
+        _secondaryButton = new Button(OnSecondaryPressed) { Name = "modal-secondary-button" };
+        _secondaryButton.AddClass("system-button-secondary");
+        _secondaryButton.AddClass("margin-top-16");
+        SizeButton(_secondaryButton);
+        _secondaryButtonLabel = ButtonLabel("modal-secondary-button-label");
+        _secondaryButton.Add(_secondaryButtonLabel);
+        column.Add(_secondaryButton);
+
+        _closeButton = new Button(Dismiss) { Name = "modal-close" };
+        _closeButton.AddClass("icon");
+        _closeButton.Style.BackgroundImage = new BackgroundImage(UINavigationController.LoadImage("Images/Close"));
+        _closeButton.Style.ImageTint = Color.White.WithAlpha(0.6f);
+        _closeButton.Style.Position = Position.Absolute;
+        _closeButton.Style.Top = 16;
+        _closeButton.Style.Right = 16;
+        _closeButton.Style.Width = 26;
+        _closeButton.Style.Height = 26;
+        _closeButton.Style.BackgroundColor = Color.Clear;
+        _closeButton.Style.SetBorderWidth(0);
+        _modalCard.Add(_closeButton);
+
+        _container.Style.Display = DisplayStyle.None;
+    }
+
+    static Label RichLabel(string name, params string[] classes)
+    {
+        var label = new Label { Name = name, EnableRichText = true };
+        foreach (var c in classes) label.AddClass(c);
+        label.Style.Color = Color.White;
+        return label;
+    }
+
+    static Label ButtonLabel(string name)
+    {
+        var label = new UIText("", UITextStyle.ButtonLabel1Bold, Color.White) { Name = name, PickingMode = PickingMode.Ignore };
+        label.SetTextAlign(TextAnchor.MiddleCenter);
+        return label;
+    }
+
+    static void SizeButton(Button b)
+    {
+        b.Style.Width = Length.Percent(100);
+        b.Style.Height = 54;
+    }
+}
