@@ -16,7 +16,7 @@ public sealed record ToastStyle
 /// in, stays for a number of seconds and fades out. A new toast replaces the old one at once.</summary>
 public sealed class ToastPresenter
 {
-    const double FadeSeconds = 0.3;
+    const float FadeSeconds = 0.3f;
     const int DefaultFontSize = 14;
 
     [ThreadStatic] static ToastPresenter? _instance;
@@ -51,7 +51,7 @@ public sealed class ToastPresenter
         _toastElement = container;
         _root.Add(container);
         container.BringToFront();
-        UISlide.FadeIn(container, FadeSeconds);
+        TavuUIComponentHelper.FadeIn(container, FadeSeconds);
         _dismissSchedule = container.Schedule.Execute(Dismiss).StartingIn((long)Math.Round(durationSeconds * 1000.0));
     }
 
@@ -61,7 +61,7 @@ public sealed class ToastPresenter
         if (_toastElement is not { } toast) return;
         CancelSchedule();
         _toastElement = null;
-        UISlide.FadeOut(toast, FadeSeconds, toast.RemoveFromParent);
+        TavuUIComponentHelper.FadeOut(toast, FadeSeconds, toast.RemoveFromParent);
     }
 
     /// <summary>Removes the current toast at once.</summary>

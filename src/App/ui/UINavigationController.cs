@@ -1,6 +1,5 @@
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
 
 namespace TavuUI;
 
@@ -206,14 +205,5 @@ public partial class UINavigationController
 
     void OnCloseClicked() => Dismiss();
 
-    /// <summary>The top safe-area inset in panel units: the inset's share of the screen height applied to the root.</summary>
-    float TopInset()
-    {
-        var engine = EngineCore.CurrentOrNull;
-        if (engine is null || _root is null || !_root.HasLayout) return 0;
-        float h = _root.LayoutRect.Height;
-        int screenHeight = engine.Screen.Height;
-        if (!(h > 0) || screenHeight <= 0) return 0;
-        return engine.Screen.SafeArea.Y * h / screenHeight;
-    }
+    float TopInset() => SafeAreaHelper.GetTopSafeAreaPaddingCSS(_root);
 }
