@@ -37,6 +37,7 @@ public static class Program
             try
             {
                 EngineSetup.Install(host);
+                TavuUI.TavuUIToolkit.Install(engine);
                 if (options.ScriptPath is { } script) ScriptRunner.Install(host, script);
                 bool? dumped = null;
                 if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
