@@ -8,7 +8,15 @@ public static class SocketHelper
 {
     public const int LocalSocketPort = 443;
 
-    static NetworkAddresses Addresses => AppServices.Of(Engine.Core.Engine.Current)?.Platform?.Network ?? new NetworkAddresses();
+    static NetworkAddresses Addresses
+    {
+        get
+        {
+            // Off the frame thread there is no engine; the system resolver answers the same.
+            try { return AppServices.Of(Engine.Core.Engine.Current)?.Platform?.Network ?? new NetworkAddresses(); }
+            catch (InvalidOperationException) { return new NetworkAddresses(); }
+        }
+    }
 
     public static string GetLocalIPAddress() => GetLocalIPAddress(Addresses);
 

@@ -330,6 +330,8 @@ public class ImageCacheTests(BackendFixture backend) : IClassFixture<BackendFixt
     public void A_missing_target_faults_the_load()
     {
         using var app = new AppHarness(backend.BaseUrl);
-        Assert.True(ImageCache.LoadImage("https://127.0.0.1/x.png", null!).IsFaulted);
+        var load = ImageCache.LoadImage("https://127.0.0.1/x.png", null!);
+        // Observed here, so it is not reported as an unobserved task failure elsewhere.
+        Assert.IsType<ArgumentNullException>(load.Exception?.InnerException);
     }
 }

@@ -100,6 +100,13 @@ public class SmallServicesTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     [Fact]
+    public void The_address_is_answered_also_on_a_thread_without_an_engine()
+    {
+        var address = Task.Run(SocketHelper.GetLocalSocketAddress).GetAwaiter().GetResult();
+        Assert.Matches(@"^http://\d+\.\d+\.\d+\.\d+:443$", address);
+    }
+
+    [Fact]
     public void A_failed_lookup_gives_loopback()
     {
         var network = new NetworkAddresses(() => "box", _ => throw new System.Net.Sockets.SocketException());
