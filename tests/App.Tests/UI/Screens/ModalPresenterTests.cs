@@ -207,15 +207,17 @@ public class ModalPresenterTests
         Assert.False(d.Modal.IsPrimaryButtonLoading);
     }
 
-    [Fact]
-    public void A_throwing_handler_reaches_the_engine_log_and_the_dialog_keeps_its_state()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_throwing_handler_reaches_the_engine_log_and_the_dialog_keeps_its_state(bool throwsAfterAwait)
     {
         using var d = new Dialog();
         using var log = DevLog.Capture();
         d.Modal.ShowAsync("T", "B", "Go", async () =>
         {
             d.Modal.SetPrimaryButtonLoading(true);
-            await Task.Yield();
+            if (throwsAfterAwait) await Task.Yield();
             throw new InvalidOperationException("handler broke");
         });
         d.Rig.Advance(0.4);
@@ -225,6 +227,35 @@ public class ModalPresenterTests
         Assert.True(d.Modal.IsPrimaryButtonLoading);
         Assert.True(d.Container.HasClass("visible"));
         Assert.Same(d.Modal, ModalPresenter.Instance);
+
+        // A plain action that throws goes the same way.
+        d.Modal.Show("T", "B", "Go", () => throw new InvalidOperationException("action broke"));
+        d.Rig.Frames();
+        d.Rig.TapCentre(d.Q("modal-primary-button"));
+        d.Rig.Frames(2);
+        Assert.Contains(log.Texts, t => t.Contains("action broke"));
+        Assert.True(d.Container.HasClass("visible"));
+    }
+
+    [Fact]
+    public void The_dialog_tree_has_its_named_parts_in_order()
+    {
+        using var d = new Dialog();
+        var c = d.Container;
+        Assert.Equal(2, c.ChildCount);
+        Assert.Equal("modal-overlay", c[0].Name);
+        var card = c[1];
+        Assert.Equal(["modal-card"], card.ClassList);
+        Assert.Equal(["blurred-background", "", "modal-close"], card.Children.Select(e => e.Name));
+        Assert.IsType<BlurElement>(card[0]);
+        var wrapper = card[1][0];
+        Assert.Equal("modal-content-wrapper", wrapper.Name);
+        Assert.Equal(["modal-title", "modal-body", ""], wrapper.Children.Select(e => e.Name));
+        Assert.Equal(["modal-primary-button", "modal-secondary-button"], wrapper[2].Children.Select(e => e.Name));
+        Assert.Equal(["modal-primary-button-label", "modal-primary-button-spinner"], wrapper[2][0].Children.Select(e => e.Name));
+        Assert.IsType<Spinner>(wrapper[2][0][1]);
+        Assert.Equal(["text-head-3", "text-wrap"], wrapper[0].ClassList);
+        Assert.Equal(["text-button-label-2", "margin-top-24", "text-wrap"], wrapper[1].ClassList);
     }
 
     [Fact]

@@ -53,6 +53,20 @@ public class NavigationStackTests
     }
 
     [Fact]
+    public void The_stack_covers_the_root_with_content_beneath_the_bar()
+    {
+        using var s = new Stack();
+        Assert.Equal(["content-container", "navigation-bar"], s.Container.Children.Select(e => e.Name));
+        Assert.Equal(["close-button", "back-button", "navigation-title", "right-bar-slot"], s.Q("navigation-bar").Children.Select(e => e.Name));
+        Assert.Equal("close-icon", s.Q("close-button")[0].Name);
+        Assert.Equal("back-icon", s.Q("back-button")[0].Name);
+        Assert.Equal(new Rect(0, 0, s.Rig.W, s.Rig.H), s.Container.WorldBound);
+        Assert.Equal(62, s.Q("navigation-bar").LayoutRect.Height, 3);
+        Assert.Same(s.RootScreen.View, s.Content[0]);
+        Assert.Equal(s.Rig.H, s.RootScreen.View.LayoutRect.Height, 1);
+    }
+
+    [Fact]
     public void Push_and_pop_run_the_life_cycle_in_order_and_swap_back_and_close()
     {
         using var s = new Stack();
