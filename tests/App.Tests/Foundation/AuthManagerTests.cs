@@ -180,7 +180,8 @@ public class AuthManagerTests(BackendFixture backend) : IClassFixture<BackendFix
         while (crashes.Requests.TryDequeue(out _)) { }
         app.Services.Crashes.LogException(new InvalidOperationException("probe"));
         Task.Run(app.Services.Crashes.FlushAsync).GetAwaiter().GetResult();
-        var sent = System.Text.Json.JsonDocument.Parse(Assert.Single(crashes.Requests).Text).RootElement;
+        // Other tests' exceptions reach every installed reporter too; read this probe's own report.
+        var sent = System.Text.Json.JsonDocument.Parse(Assert.Single(crashes.Requests, r => r.Text.Contains("\"probe\"")).Text).RootElement;
         return (sent.GetProperty("userId").GetString()!, sent.GetProperty("customKeys").GetProperty("tavu_user_id").GetString()!);
     }
 }

@@ -18,6 +18,7 @@ public sealed class ScriptedServer : IDisposable
     readonly HttpListener _listener = new();
     readonly Func<Request, Reply> _answer;
     public ConcurrentQueue<Request> Requests { get; } = new();
+    public ConcurrentQueue<Request> CrashReports { get; } = new();
 
     public ScriptedServer(Func<Request, Reply> answer)
     {
@@ -47,7 +48,10 @@ public sealed class ScriptedServer : IDisposable
                 await ctx.Request.InputStream.CopyToAsync(ms);
                 var req = new Request(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", ctx.Request.Url!.AbsolutePath,
                     ctx.Request.Headers["Authorization"], ctx.Request.ContentType, ms.ToArray());
-                Requests.Enqueue(req);
+                // Every app in the test process reports other tests' logged exceptions to its crash address,
+                // which defaults to this server: keep those apart so tests see only their own requests.
+                if (req.Path == AppSettings.CrashPath) CrashReports.Enqueue(req);
+                else Requests.Enqueue(req);
                 var reply = _answer(req);
                 ctx.Response.StatusCode = reply.Status;
                 ctx.Response.ContentType = reply.ContentType;

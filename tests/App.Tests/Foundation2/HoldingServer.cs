@@ -59,6 +59,7 @@ public sealed class HoldingServer : IDisposable
             await ctx.Request.InputStream.CopyToAsync(ms);
             var req = new Request(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.Url.Query,
                 ctx.Request.Headers["Authorization"], ctx.Request.ContentType, ms.ToArray());
+            if (req.Path == AppSettings.CrashPath) { ctx.Response.StatusCode = 204; ctx.Response.Close(); return; } // other tests' crash reports, see ScriptedServer
             Requests.Enqueue(req);
             var reply = await _answer(req);
             ctx.Response.StatusCode = reply.Status;
