@@ -104,7 +104,7 @@ public sealed class AppServices : IFrameSystem
         if (string.IsNullOrWhiteSpace(engine.Settings.BackendUrl))
         {
             var dir = Path.Combine(folders.DataDir, BackendFolderName);
-            backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir }));
+            backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, CharacterGroupsFolder = Tavu.LocalBackend.Characters.CharacterGroups.FindBuilt() }));
             DevLog.Info($"[AppServices] local backend at {backend.BaseUrl}");
         }
         if (Of(engine) is { } raced)
