@@ -95,6 +95,8 @@ public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFi
         Assert.Equal(opened is null ? 0 : 1, OpenedLines());
         if (opened is not null) Assert.Contains(log.Texts, t => t == opened + " on " + name);
 
+        app.RunUntil(() => Rows(tag).Any(r => r.EventName == "notification/clicked")
+            && (!exception || Rows(tag).Any(r => r.EventName == "notification/click/exception")));
         var marker = "m-" + Guid.NewGuid().ToString("N");
         app.Services.Logger.LogStr(LoggerEvent.error_message, marker);
         app.RunUntil(() => Rows(tag).Any(r => r.Payload.Contains(marker)));
