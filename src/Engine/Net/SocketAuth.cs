@@ -7,18 +7,25 @@ namespace Tavu.Engine.Net;
 public sealed partial class SocketClient
 {
     /// <summary>Runs on a library thread during a connect attempt: the provider itself runs on the frame
-    /// thread, and the attempt waits for it (at most AuthTimeout, then it sends an empty object).</summary>
+    /// thread, and the attempt waits for it (at most AuthTimeout, then it sends an empty object). An attempt
+    /// of a dropped connection or a disposed client does not wait: its frame thread may no longer pump, and
+    /// every such wait holds a pool thread.</summary>
     object? BuildAuth(int gen)
     {
-        if (_dispatcher.IsFrameThread) return gen == _generation ? InvokeProvider() : null;
+        if (_disposed || gen != _generation) return null;
+        if (_dispatcher.IsFrameThread) return InvokeProvider();
         object? result = null;
-        using var done = new ManualResetEventSlim();
+        // Not disposed: the posted work may still set it after this wait gave up.
+        var done = new ManualResetEventSlim();
         _dispatcher.Post(() =>
         {
             try { if (!_disposed && gen == _generation) result = InvokeProvider(); }
             finally { done.Set(); }
         });
-        if (!done.Wait(_options.AuthTimeout))
+        bool built;
+        try { built = done.Wait(_options.AuthTimeout, _closed.Token); }
+        catch (OperationCanceledException) { return null; }
+        if (!built)
         {
             DevLog.Warn("socket: the frame thread did not build the auth object in time; connecting without it");
             return null;

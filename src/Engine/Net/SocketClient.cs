@@ -15,8 +15,9 @@ public sealed partial class SocketClient : IDisposable
     readonly FrameDispatcher _dispatcher;
     readonly SocketClientOptions _options;
     SocketIO? _io;
-    int _generation;
-    bool _disposed;
+    volatile int _generation;
+    volatile bool _disposed;
+    readonly CancellationTokenSource _closed = new();
 
     public SocketClient(Uri address, SocketClientOptions? options = null, FrameDispatcher? dispatcher = null)
     {
@@ -88,6 +89,7 @@ public sealed partial class SocketClient : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _closed.Cancel();
         DropConnection();
         ClearListeners();
         StateChanged = null;
@@ -100,6 +102,9 @@ public sealed partial class SocketClient : IDisposable
         _io = null;
         if (io is not null)
         {
+            // The library reconnects a connection that closes under it, its own Dispose included; a dropped
+            // connection must not come back (it would ask for auth again from a client nobody pumps).
+            io.Options.Reconnection = false;
             // Dispose can wait on the socket's close handshake; keep it off the frame thread.
             _ = Task.Run(() =>
             {

@@ -301,6 +301,35 @@ public sealed class SocketClientTests(SocketTestServer server) : IClassFixture<S
     }
 
     [SkippableFact]
+    public void A_disposed_or_moved_away_connection_never_connects_again()
+    {
+        // A server of its own: it counts every connection it sees.
+        using var counting = new SocketTestServer();
+        var url = counting.Start();
+        var elsewhere = server.Start();
+        FrameLoop.Run(async engine =>
+        {
+            var io = new SocketClient(url, Quick) { AuthProvider = () => new { token = "t" } };
+            await io.ConnectAsync();
+            io.Dispose();
+
+            using var mover = new SocketClient(url, Quick) { AuthProvider = () => new { token = "t" } };
+            await mover.ConnectAsync();
+            await mover.ConnectAsync(elsewhere);
+
+            using var probe = new SocketClient(url, Quick);
+            int? seen = null;
+            probe.OnEvent("quiet", e => seen = e.Get<int>(0));
+            await probe.ConnectAsync();
+            // Well past the reconnection delay: a connection that comes back has done so by then.
+            probe.Emit("await-quiet", 1000);
+            await FrameLoop.Until(() => seen is not null, "the server's count of connections");
+            Assert.Equal(3, seen);
+            Assert.True(mover.Connected);
+        });
+    }
+
+    [SkippableFact]
     public void An_unreachable_server_reports_connect_errors_and_fails_the_connect_once_attempts_run_out()
     {
         _ = server.Start(); // node must be there for the others; this one needs only a closed port

@@ -17,7 +17,14 @@ io.use((socket, next) => {
   next();
 });
 
+// Every connection this server has seen, for tests that check a client does not come back.
+const connections = { total: 0, open: 0, changed: 0 };
+
 io.on("connection", (socket) => {
+  connections.total++;
+  connections.open++;
+  connections.changed = Date.now();
+  socket.on("disconnect", () => { connections.open--; connections.changed = Date.now(); });
   socket.emit("welcome", socket.handshake.auth || {});
 
   // Sends back whatever arrived, arguments unchanged.
@@ -39,6 +46,18 @@ io.on("connection", (socket) => {
   socket.on("drop-me", () => socket.conn.close());
   socket.on("drop-raw", () => socket.conn.transport.socket.terminate());
   socket.on("kick-me", () => socket.disconnect(true));
+  // Reports how many connections the server has seen once the asker's is the only one open and none came
+  // or went for a while (longer than the clients' reconnection delay).
+  socket.on("await-quiet", (quietMs) => {
+    const check = () => {
+      if (connections.open === 1 && Date.now() - connections.changed >= quietMs) {
+        socket.emit("quiet", connections.total);
+      } else {
+        setTimeout(check, 25);
+      }
+    };
+    check();
+  });
 });
 
 http.listen(0, "127.0.0.1", () => {
