@@ -3,6 +3,7 @@ using Tavu.App.Boot;
 using Tavu.App.Foundation;
 using Tavu.Engine;
 using Tavu.Engine.Core;
+using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.UI;
 
 namespace Tavu.App;
@@ -33,7 +34,17 @@ public static class Program
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.Engine.Quit(); }))
         {
             var engine = host.Engine;
+            // A notification tap or link given to a second start goes to the app already running on this data folder.
+            var launch = LaunchArguments.Parse(args);
+            if ((launch.Intent is not null || launch.Url is not null) && InstanceChannel.TryHandOff(engine.Folders.DataDir, args))
+            {
+                Console.WriteLine("Handed the launch to the running app.");
+                return 0;
+            }
             DevLog.OpenFile(Path.Combine(engine.Folders.DataDir, "logs", "dev.log"));
+            var intents = new LaunchIntents(launch);
+            AppLinks.Install(engine, intents);
+            using var channel = ListenForLaterStarts(engine, intents);
             try
             {
                 EngineSetup.Install(host);
@@ -55,5 +66,15 @@ public static class Program
             finally { DevLog.CloseFile(); }
         }
         return screenshotOk ? 0 : 1;
+    }
+
+    static InstanceChannel? ListenForLaterStarts(Engine.Core.Engine engine, LaunchIntents intents)
+    {
+        try { return InstanceChannel.Listen(engine.Folders.DataDir, engine.Dispatcher, intents); }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            DevLog.Warn($"later starts cannot reach this app: {e.Message}");
+            return null;
+        }
     }
 }
