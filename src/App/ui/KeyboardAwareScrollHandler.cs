@@ -81,8 +81,20 @@ public sealed class KeyboardAwareScrollHandler
             return;
         }
         _originalScrollPadding = content.Style.PaddingBottom is { } p && p.IsDefined ? p.Value : 0;
-        content.Style.PaddingBottom = _originalScrollPadding + (target - max);
+        // The content is at least as tall as the view, so growing the padding by T - M alone can fall short:
+        // grow it by what the children's extent lacks for T to become reachable.
+        float extent = ChildrenBottom(content) + _originalScrollPadding;
+        float missing = Math.Max(target - max, target + _scrollContainer.LayoutRect.Height - extent);
+        content.Style.PaddingBottom = _originalScrollPadding + missing;
         _inputElement.Schedule.Execute(() => _scrollContainer.ScrollOffset = new(0, target)).StartingIn(ScrollAfterPaddingMs);
+    }
+
+    static float ChildrenBottom(Element content)
+    {
+        float bottom = content.Style.PaddingTop is { } t && t.IsDefined ? t.Value : 0;
+        foreach (var child in content.Children)
+            if (child.HasLayout) bottom = Math.Max(bottom, child.LayoutRect.YMax + child.ResolvedStyle.MarginBottom);
+        return bottom;
     }
 
     void OnFocusOut()

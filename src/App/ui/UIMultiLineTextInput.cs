@@ -14,7 +14,8 @@ public class UIMultiLineTextInput : Element
     readonly KeyboardAwareScrollHandler? _keyboardHandler;
 
     public UIMultiLineTextInput(string label = "", string placeholder = "", int maxCharacters = 0, float minHeight = 120,
-        Action<string>? onValueChanged = null, ScrollView? scrollContainer = null)
+        Action<string>? onValueChanged = null, ScrollView? scrollContainer = null,
+        Func<int>? keyboardHeight = null)
     {
         _maxCharacters = maxCharacters;
         _onValueChanged = onValueChanged;
@@ -35,7 +36,7 @@ public class UIMultiLineTextInput : Element
         _textField.RegisterCallback<ChangeEvent<string>>(OnFieldChanged);
         _container.Add(_textField);
         Add(_container);
-        if (scrollContainer is not null) _keyboardHandler = new KeyboardAwareScrollHandler(this, _textField, scrollContainer);
+        if (scrollContainer is not null) _keyboardHandler = new KeyboardAwareScrollHandler(this, _textField, scrollContainer, keyboardHeight);
 
         if (maxCharacters > 0)
             _charCounter = TextInputParts.MakeCounter(this, TextLimits.CharacterCounter(0, maxCharacters));

@@ -14,7 +14,8 @@ public class UISingleTextInput : Element
     readonly KeyboardAwareScrollHandler? _keyboardHandler;
 
     public UISingleTextInput(string label = "", string placeholder = "", int maxCharacters = 0, int maxWords = 0,
-        Action<string>? onValueChanged = null, ScrollView? scrollContainer = null)
+        Action<string>? onValueChanged = null, ScrollView? scrollContainer = null,
+        Func<int>? keyboardHeight = null)
     {
         _maxCharacters = maxCharacters;
         _maxWords = maxWords;
@@ -31,7 +32,7 @@ public class UISingleTextInput : Element
         TextFieldLongPressMenu.Attach(_textField);
         _textField.RegisterCallback<ChangeEvent<string>>(OnFieldChanged);
         Add(_textField);
-        if (scrollContainer is not null) _keyboardHandler = new KeyboardAwareScrollHandler(this, _textField, scrollContainer);
+        if (scrollContainer is not null) _keyboardHandler = new KeyboardAwareScrollHandler(this, _textField, scrollContainer, keyboardHeight);
 
         if (maxCharacters > 0 || maxWords > 0)
             _charCounter = TextInputParts.MakeCounter(this, maxWords > 0
