@@ -6,7 +6,7 @@ namespace Tavu.App.Tests.UI.Screens;
 
 public class ModalPresenterTests
 {
-    sealed class Dialog : IDisposable
+    internal sealed class Dialog : IDisposable
     {
         public readonly ScreensRig Rig = new();
         public readonly ModalPresenter Modal;
@@ -207,36 +207,6 @@ public class ModalPresenterTests
         Assert.False(d.Modal.IsPrimaryButtonLoading);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_throwing_handler_reaches_the_engine_log_and_the_dialog_keeps_its_state(bool throwsAfterAwait)
-    {
-        using var d = new Dialog();
-        using var log = DevLog.Capture();
-        d.Modal.ShowAsync("T", "B", "Go", async () =>
-        {
-            d.Modal.SetPrimaryButtonLoading(true);
-            if (throwsAfterAwait) await Task.Yield();
-            throw new InvalidOperationException("handler broke");
-        });
-        d.Rig.Advance(0.4);
-        d.Rig.TapCentre(d.Q("modal-primary-button"));
-        d.Rig.Frames(3);
-        Assert.Contains(log.Texts, t => t.Contains("handler broke"));
-        Assert.True(d.Modal.IsPrimaryButtonLoading);
-        Assert.True(d.Container.HasClass("visible"));
-        Assert.Same(d.Modal, ModalPresenter.Instance);
-
-        // A plain action that throws goes the same way.
-        d.Modal.Show("T", "B", "Go", () => throw new InvalidOperationException("action broke"));
-        d.Rig.Frames();
-        d.Rig.TapCentre(d.Q("modal-primary-button"));
-        d.Rig.Frames(2);
-        Assert.Contains(log.Texts, t => t.Contains("action broke"));
-        Assert.True(d.Container.HasClass("visible"));
-    }
-
     [Fact]
     public void The_dialog_tree_has_its_named_parts_in_order()
     {
@@ -268,5 +238,44 @@ public class ModalPresenterTests
         d.Rig.Advance(0.6);
         Assert.True(d.Container.HasClass("visible"));
         Assert.Equal(DisplayStyle.Flex, d.Container.Style.Display);
+    }
+}
+
+/// <summary>Handlers that throw put exceptions on the engine log, which every installed crash reporter of the
+/// process hears; run alone so no parallel test's reporter posts them.</summary>
+[CollectionDefinition("logged-exceptions", DisableParallelization = true)]
+public class LoggedExceptionsCollection { }
+
+[Collection("logged-exceptions")]
+public class ModalHandlerExceptionTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_throwing_handler_reaches_the_engine_log_and_the_dialog_keeps_its_state(bool throwsAfterAwait)
+    {
+        using var d = new ModalPresenterTests.Dialog();
+        using var log = DevLog.Capture();
+        d.Modal.ShowAsync("T", "B", "Go", async () =>
+        {
+            d.Modal.SetPrimaryButtonLoading(true);
+            if (throwsAfterAwait) await Task.Yield();
+            throw new InvalidOperationException("handler broke");
+        });
+        d.Rig.Advance(0.4);
+        d.Rig.TapCentre(d.Q("modal-primary-button"));
+        d.Rig.Frames(3);
+        Assert.Contains(log.Texts, t => t.Contains("handler broke"));
+        Assert.True(d.Modal.IsPrimaryButtonLoading);
+        Assert.True(d.Container.HasClass("visible"));
+        Assert.Same(d.Modal, ModalPresenter.Instance);
+
+        // A plain action that throws goes the same way.
+        d.Modal.Show("T", "B", "Go", () => throw new InvalidOperationException("action broke"));
+        d.Rig.Frames();
+        d.Rig.TapCentre(d.Q("modal-primary-button"));
+        d.Rig.Frames(2);
+        Assert.Contains(log.Texts, t => t.Contains("action broke"));
+        Assert.True(d.Container.HasClass("visible"));
     }
 }
