@@ -28,7 +28,7 @@ public static class LaunchVideo
         var temp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp.mp4";
         try
         {
-            foreach (var codec in new[] { new[] { "-c:v", "libx264", "-preset", "veryfast", "-crf", "26" }, new[] { "-c:v", "mpeg4", "-q:v", "5" } })
+            foreach (var codec in new[] { new[] { "-c:v", "libx264", "-preset", "medium", "-crf", "14", "-tune", "grain" }, new[] { "-c:v", "mpeg4", "-q:v", "2" } })
             {
                 if (await EncodeAsync(ffmpegPath ?? "ffmpeg", temp, codec, ct))
                 {
