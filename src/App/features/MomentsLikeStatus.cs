@@ -18,6 +18,7 @@ public static partial class MomentsLikeStatus
         public readonly HashSet<int> LovedMomentsCache = new();
         public bool CacheInitialized;
         public string? AccountId;
+        public Random Random = new();
 
         public void OnFrame(FramePhase phase, EngineCore engine) { }
     }
