@@ -128,6 +128,7 @@ public sealed partial class StreamingRecognizer
         finally
         {
             _stopping = false;
+            _streamActive = false;
             if (ReferenceEquals(_cancellationTokenSource, cts)) _cancellationTokenSource = null;
             cts.Dispose();
             if (ReferenceEquals(_streamingCall, session?.Call)) _streamingCall = null;

@@ -61,6 +61,8 @@ public sealed partial class StreamingRecognizer : Component
     int _generation;
     double _chunkMs;
     Task? _routine;
+    // From a start until its stream's stop sequence has ended; one stream at a time.
+    bool _streamActive;
     bool _stopping;
     bool _startAfterStop;
     bool _nextIsRestart;
@@ -79,7 +81,7 @@ public sealed partial class StreamingRecognizer : Component
     internal int FinalRequestEndTime => _finalRequestEndTime;
     internal double BridgingOffset => _bridgingOffset;
     /// <summary>True from a start until its stream's stop sequence has ended.</summary>
-    internal bool IsStreamRunning => _routine is { IsCompleted: false };
+    internal bool IsStreamRunning => _streamActive;
     /// <summary>The end of the current stream's routine (tests wait on it).</summary>
     internal Task StreamRoutine => _routine ?? Task.CompletedTask;
 
@@ -145,7 +147,7 @@ public sealed partial class StreamingRecognizer : Component
     public void InitializeMicrophoneAndBeginStream()
     {
         if (!_initialized || _destroyed) return;
-        if (_routine is { IsCompleted: false })
+        if (_streamActive)
         {
             // One stream at a time: a start during a stop opens the next stream once that stop has ended.
             if (_stopping) _startAfterStop = true;
@@ -168,6 +170,7 @@ public sealed partial class StreamingRecognizer : Component
         _capture = capture;
         _audioSource!.Clip = capture.Clip;
         _audioSource.Loop = true;
+        _streamActive = true;
         _audioSource.Play();
         if (_pause) _audioSource.Pause();
         _routine = StreamingMicRecognizeAsync(host, port, restart);
@@ -196,6 +199,8 @@ public sealed partial class StreamingRecognizer : Component
         if (!_initialized || _cancellationTokenSource is not { } cts) return;
         try { cts.Cancel(); }
         catch (ObjectDisposedException) { return; }
+        // From here a start waits for this stream's stop sequence.
+        if (_streamActive) _stopping = true;
         Debug("Stopped.");
     }
 

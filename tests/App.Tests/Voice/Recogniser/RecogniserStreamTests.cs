@@ -1,0 +1,181 @@
+using Tavu.App.Tests.Foundation;
+using Tavu.Engine.Core;
+
+namespace Tavu.App.Tests.Voice.Recogniser;
+
+public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    // Two spoken stretches with room for the recogniser's end-of-speech silence after each.
+    static readonly (double, double)[] TwoUtterances = [(0.2, 0), (0.8, 0.4), (1.5, 0), (0.8, 0.4), (2.5, 0)];
+    static readonly (double, double)[] OneUtterance = [(0.2, 0), (0.8, 0.4), (2.0, 0)];
+
+    RecogniserRig Rig((double, double)[] tone, Action<TavuSettings>? configure = null, bool continuous = false)
+    {
+        var rig = new RecogniserRig(backend, tone, configure, continuous);
+        rig.Queue.Clear();
+        return rig;
+    }
+
+    void Start(RecogniserRig rig)
+    {
+        rig.Recognizer.languageLocale = "en-US";
+        rig.Recognizer.SetCredential(RecogniserRig.TokenFrom(backend));
+        rig.Recognizer.StartListening();
+    }
+
+    [Fact]
+    public void Speech_comes_back_as_interim_and_final_transcripts_on_the_frame_thread()
+    {
+        using var rig = Rig(OneUtterance);
+        rig.Queue.Enqueue(["hello there friend"]);
+        var threads = new HashSet<bool>();
+        rig.Recognizer.onFinalResult.AddListener(_ => threads.Add(MainThread.IsCurrent));
+        rig.Recognizer.onInterimResult.AddListener(_ => threads.Add(MainThread.IsCurrent));
+        Start(rig);
+        rig.App.RunUntil(() => rig.Finals.Count == 1);
+
+        Assert.Equal(["hello there friend"], rig.Finals);
+        Assert.NotEmpty(rig.Interims);
+        Assert.All(rig.Interims, i => Assert.StartsWith("hello", i));
+        Assert.Equal([true], threads);
+        Assert.Equal(1, rig.Starts);
+        Assert.True(rig.Recognizer.IsListening());
+        Assert.True(rig.Recognizer.AudioInputCount > 0);
+        Assert.True(rig.Recognizer.IsFinalEndTime > 900, $"final end {rig.Recognizer.IsFinalEndTime}");
+
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(1, rig.Stops);
+        Assert.False(rig.Recognizer.IsListening());
+        Assert.False(rig.Mic.IsRecording(null));
+
+        // Stopping again, with no stream, changes nothing.
+        rig.Recognizer.StopListening();
+        rig.RunFrames(5);
+        Assert.Equal(1, rig.Stops);
+    }
+
+    [Fact]
+    public void Without_interim_results_only_finals_arrive()
+    {
+        using var rig = Rig(OneUtterance);
+        rig.Recognizer.returnInterimResults = false;
+        rig.Queue.Enqueue(["just the end"]);
+        Start(rig);
+        rig.App.RunUntil(() => rig.Finals.Count == 1);
+        Assert.Equal(["just the end"], rig.Finals);
+        Assert.Empty(rig.Interims);
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+    }
+
+    [Fact]
+    public void A_limit_restart_bridges_without_repeating_finalised_speech_and_raises_no_events()
+    {
+        using var rig = Rig(TwoUtterances, continuous: true);
+        rig.Recognizer.StreamingLimitSeconds = 2.0;
+        rig.Queue.Enqueue(["one", "two", "three"]);
+        Start(rig);
+        rig.App.RunUntil(() => rig.Finals.Count == 2);
+        // Let the rest of the file and another restart go by: nothing already finalised comes back.
+        rig.RunFrames(200);
+
+        Assert.Equal(["one", "two"], rig.Finals);
+        Assert.Equal(["three"], rig.Queue.Snapshot());
+        Assert.Equal(1, rig.Starts);
+        Assert.Equal(0, rig.Stops);
+        Assert.True(rig.Recognizer.LastAudioInputCount > 0);
+        Assert.True(rig.Recognizer.IsListening());
+
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(1, rig.Stops);
+    }
+
+    [Fact]
+    public void A_stop_during_a_restart_keeps_the_microphone_and_stream_closed()
+    {
+        using var rig = Rig(OneUtterance);
+        Start(rig);
+        rig.App.RunUntil(() => rig.Recognizer.IsListening());
+        rig.Recognizer.Restart();
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        rig.RunFrames(20);
+
+        Assert.Equal(1, rig.Stops);
+        Assert.False(rig.Recognizer.IsStreamRunning);
+        Assert.False(rig.Recognizer.IsListening());
+        Assert.False(rig.Mic.IsRecording(null));
+    }
+
+    [Fact]
+    public void A_start_during_a_stop_opens_one_new_stream_after_it()
+    {
+        using var rig = Rig(OneUtterance);
+        Start(rig);
+        rig.App.RunUntil(() => rig.Recognizer.IsListening());
+        rig.Recognizer.StopListening();
+        rig.Recognizer.StartListening();
+        rig.Recognizer.StartListening();
+        rig.App.RunUntil(() => rig.Starts == 2 && rig.Recognizer.IsListening());
+        rig.RunFrames(10);
+
+        Assert.Equal(1, rig.Stops);
+        Assert.Equal(2, rig.Starts);
+        Assert.True(rig.Mic.IsRecording(null));
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(2, rig.Stops);
+    }
+
+    [Fact]
+    public void Pause_silences_capture_and_keeps_nothing_until_resume()
+    {
+        using var rig = Rig(OneUtterance);
+        Start(rig);
+        rig.App.RunUntil(() => rig.Recognizer.AudioInputCount > 3);
+        rig.Recognizer.Pause();
+        rig.RunFrames(3); // a buffer already being converted may still land
+        var kept = rig.Recognizer.AudioInputCount;
+        rig.RunFrames(30);
+        Assert.Equal(kept, rig.Recognizer.AudioInputCount);
+        Assert.True(rig.Recognizer.IsListening());
+
+        rig.Recognizer.Resume();
+        rig.App.RunUntil(() => rig.Recognizer.AudioInputCount > kept + 3);
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(1, rig.Stops);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nothing_opens_without_permission_or_before_a_stream(bool stopFirst)
+    {
+        using var rig = Rig(OneUtterance, s => s.DenyMicrophone = true);
+        if (stopFirst) rig.Recognizer.StopListening();
+        Start(rig);
+        rig.RunFrames(20);
+        Assert.False(rig.Recognizer.IsStreamRunning);
+        Assert.False(rig.Mic.IsRecording(null));
+        Assert.Equal((0, 0), (rig.Starts, rig.Stops));
+    }
+
+    [Fact]
+    public void A_refused_token_leaves_the_stream_listening_until_the_stop_which_still_reports()
+    {
+        using var rig = Rig(OneUtterance);
+        rig.Queue.Enqueue(["never heard"]);
+        rig.Recognizer.SetCredential("not-a-token");
+        rig.Recognizer.StartListening();
+        rig.App.RunUntil(() => rig.Recognizer.AudioInputCount > 20);
+        Assert.True(rig.Recognizer.IsListening());
+        Assert.Empty(rig.Finals);
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(1, rig.Stops);
+        Assert.Equal(["never heard"], rig.Queue.Snapshot());
+    }
+}
