@@ -21,10 +21,14 @@ sealed class RouteRecorder() : DelegatingHandler(new SocketsHttpHandler())
 {
     public ConcurrentQueue<string> Routes { get; } = new();
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    /// <summary>While set, requests wait for it: calls meant to overlap really do, however the threads are scheduled.</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
         Routes.Enqueue(request.RequestUri!.Segments[^1]);
-        return base.SendAsync(request, ct);
+        if (Gate is { } gate) await gate.Task.WaitAsync(ct);
+        return await base.SendAsync(request, ct);
     }
 }
 
@@ -108,8 +112,11 @@ public class IdentityClientTests(IdentityBackend backend) : IClassFixture<Identi
         Assert.Equal("token", recorder.Routes.Last());
 
         // Two forced fetches at once share one refresh.
+        var gate = recorder.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var a = c.GetIdTokenAsync(true);
         var b = c.GetIdTokenAsync(true);
+        recorder.Gate = null;
+        gate.SetResult();
         Assert.Equal(await a, await b);
         Assert.Equal(4, recorder.Routes.Count);
 
