@@ -7,5 +7,5 @@ public partial class LevelController : Component
 {
     public const string GuideOpenedLine = "[LevelController] level-up guide opened from ";
 
-    public void ShowLevelUpGuideScreen(LevelUpGuideEntryPoint entryPoint) => DevLog.Info(GuideOpenedLine + entryPoint);
+    public void ShowLevelUpGuideScreen(LevelUpGuideEntryPoint entryPoint) => DevLog.Info(GuideOpenedLine + entryPoint + " on " + Owner.Name);
 }

@@ -14,16 +14,16 @@ public partial class GamePlay
     /// <summary>A hang-out call runs.</summary>
     public bool isSessionActive;
 
-    public void InitiateCall(string entryPoint) => DevLog.Info(CallInitiatedLine + entryPoint);
+    public void InitiateCall(string entryPoint) => DevLog.Info(CallInitiatedLine + entryPoint + " on " + Owner.Name);
 
     public Task ExitCallState()
     {
         isSessionActive = false;
-        DevLog.Info(CallExitedLine);
+        DevLog.Info(CallExitedLine + " on " + Owner.Name);
         return Task.CompletedTask;
     }
 
-    public void OnRoleplayButtonClicked() => DevLog.Info(RoleplayOpenedLine);
+    public void OnRoleplayButtonClicked() => DevLog.Info(RoleplayOpenedLine + " on " + Owner.Name);
 
-    public void CloseAllFeatureScreens() => DevLog.Info(FeatureScreensClosedLine);
+    public void CloseAllFeatureScreens() => DevLog.Info(FeatureScreensClosedLine + " on " + Owner.Name);
 }

@@ -37,12 +37,14 @@ sealed class AffinityRig : IDisposable
         WebPresenter.Use(App.Engine, WebHost);
 
         Characters = new SceneObject(App.Engine, "Character").AddComponent<CharacterManager>();
-        var ui2 = new SceneObject(App.Engine, "UI");
+        var ui2 = new SceneObject(App.Engine, Name);
         Game = ui2.AddComponent<GamePlay>();
         Levels = ui2.AddComponent<LevelController>();
         App.Host.RunFrame();
     }
 
+    /// <summary>The controller object's name, which the developer-log lines of its operations end with.</summary>
+    public string Name { get; } = "UI-" + Guid.NewGuid().ToString("N");
     public AppHarness App { get; }
     public UIDocument Doc { get; }
     public FakeWebViewHost WebHost { get; } = new();
