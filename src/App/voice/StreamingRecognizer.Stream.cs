@@ -38,7 +38,7 @@ public sealed partial class StreamingRecognizer
         }
     }
 
-    async Task StreamingMicRecognizeAsync(string host, int port, bool openedByRestart)
+    async Task StreamingMicRecognizeAsync(string host, int port, bool openedByRestart, Tavu.Engine.Media.MicrophoneCapture capture)
     {
         // Made before the call opens, so a stop while it opens ends the stream as soon as it is ready.
         var cts = new CancellationTokenSource();
@@ -107,7 +107,8 @@ public sealed partial class StreamingRecognizer
             }
             if (!_destroyed)
             {
-                Tavu.Engine.Media.Microphone.Of(Engine).End(_microphoneName);
+                // This stream's own capture: the device name may have changed since it opened.
+                Tavu.Engine.Media.Microphone.Of(Engine).End(capture.Device);
                 _audioSource?.Stop();
             }
             Log("WriteCompleteAsync");

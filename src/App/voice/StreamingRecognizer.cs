@@ -173,7 +173,7 @@ public sealed partial class StreamingRecognizer : Component
         _streamActive = true;
         _audioSource.Play();
         if (_pause) _audioSource.Pause();
-        _routine = StreamingMicRecognizeAsync(host, port, restart);
+        _routine = StreamingMicRecognizeAsync(host, port, restart, capture);
         _routine.Forget("speech stream");
     }
 
@@ -232,7 +232,7 @@ public sealed partial class StreamingRecognizer : Component
     {
         _destroyed = true;
         if (!_initialized) return;
-        Microphone.Of(Engine).End(_microphoneName);
+        Microphone.Of(Engine).End(_capture?.Device ?? _microphoneName);
         _audioSource?.Stop();
         var cts = _cancellationTokenSource;
         _cancellationTokenSource = null;

@@ -43,11 +43,12 @@ sealed class RecogniserRig : IDisposable
     public readonly TranscriptQueue Queue;
     public readonly List<string> Finals = new(), Interims = new();
     public int Starts, Stops;
+    public readonly string WavPath;
 
     public RecogniserRig(BackendFixture backend, (double, double)[] tone, Action<TavuSettings>? configure = null,
         bool continuous = false)
     {
-        var wav = ToneFile.Write(_dir, tone);
+        var wav = WavPath = ToneFile.Write(_dir, tone);
         App = new AppHarness(backend.BaseUrl, configure: s =>
         {
             s.SpeechHost = "127.0.0.1";

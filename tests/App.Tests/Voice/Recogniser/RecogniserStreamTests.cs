@@ -179,3 +179,79 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
         Assert.Equal(["never heard"], rig.Queue.Snapshot());
     }
 }
+
+public class RecogniserLifecycleTests(BackendFixture backend) : IClassFixture<BackendFixture>
+{
+    static readonly (double, double)[] Quiet = [(3.0, 0)];
+
+    RecogniserRig Listening()
+    {
+        var rig = new RecogniserRig(backend, Quiet);
+        rig.Recognizer.SetCredential(RecogniserRig.TokenFrom(backend));
+        rig.Recognizer.StartListening();
+        rig.App.RunUntil(() => rig.Recognizer.IsListening());
+        return rig;
+    }
+
+    [Fact]
+    public void Another_microphone_name_restarts_the_stream_on_an_existing_device_without_events()
+    {
+        using var rig = Listening();
+        var device = rig.Recognizer.microphoneName;
+        rig.Recognizer.microphoneName = "No such device";
+        rig.App.RunUntil(() => rig.Recognizer.IsListening() && rig.Recognizer.microphoneName == device);
+        rig.RunFrames(5);
+        Assert.Equal((1, 0), (rig.Starts, rig.Stops));
+        Assert.True(rig.Mic.IsRecording(device));
+        rig.Recognizer.StopListening();
+        rig.App.Await(rig.Recognizer.StreamRoutine);
+        Assert.Equal(1, rig.Stops);
+    }
+
+    [Fact]
+    public void Destroying_the_component_ends_capture_and_stream_quietly()
+    {
+        using var rig = Listening();
+        var routine = rig.Recognizer.StreamRoutine;
+        rig.Recognizer.Destroy();
+        rig.App.Await(routine);
+        rig.RunFrames(5);
+        Assert.False(rig.Mic.IsRecording(null));
+        Assert.False(rig.Recognizer.IsListening());
+        Assert.Equal((1, 0), (rig.Starts, rig.Stops));
+    }
+
+    [Fact]
+    public void Without_a_capture_device_the_start_fails_and_opens_nothing()
+    {
+        using var rig = new RecogniserRig(backend, Quiet);
+        File.Delete(rig.WavPath);
+        rig.Recognizer.SetCredential(RecogniserRig.TokenFrom(backend));
+        var e = Assert.Throws<InvalidOperationException>(rig.Recognizer.StartListening);
+        Assert.Contains("microphone", e.Message);
+        rig.RunFrames(5);
+        Assert.False(rig.Recognizer.IsStreamRunning);
+        Assert.Equal((0, 0), (rig.Starts, rig.Stops));
+    }
+
+    [Theory]
+    [InlineData(true, "Credential found")]
+    [InlineData(false, "Credential not found")]
+    public void The_file_probe_reports_whether_the_credential_exists(bool exists, string expected)
+    {
+        using var rig = new RecogniserRig(backend, Quiet);
+        var path = exists ? rig.WavPath : rig.WavPath + ".missing";
+        rig.App.Await(rig.Recognizer.CheckFileExists(path));
+        Assert.Equal(expected, rig.Recognizer.message);
+    }
+
+    [Fact]
+    public void The_ping_probe_reports_one_outcome_line_for_the_loopback_host()
+    {
+        using var rig = new RecogniserRig(backend, Quiet);
+        rig.Recognizer.googleHost = "127.0.0.1";
+        rig.App.Await(rig.Recognizer.PingGoogle());
+        Assert.Matches(@"^(Ping successful! Roundtrip time: \d+ms|Ping failed with status: \w+|Ping failed: .+|Ping error: .+)$",
+            rig.Recognizer.message);
+    }
+}
