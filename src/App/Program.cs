@@ -49,6 +49,9 @@ public static class Program
             {
                 EngineSetup.Install(host);
                 TavuUI.TavuUIToolkit.Install(engine);
+                // The launch video is made once, beside the other assets; until it exists the launch picture shows.
+                var ffmpeg = string.IsNullOrEmpty(settings.FfmpegPath) ? null : settings.FfmpegPath;
+                Task.Run(() => TavuUI.LaunchVideo.EnsureAsync(engine.Resources.Root, ffmpeg)).Forget("launch video");
                 if (options.ScriptPath is { } script) ScriptRunner.Install(host, script);
                 bool? dumped = null;
                 if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
