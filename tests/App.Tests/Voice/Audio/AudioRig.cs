@@ -51,6 +51,17 @@ internal sealed class AudioRig : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Waits in real time, without running frames, until a worker finished decoding the clip.</summary>
+    public static void WaitDecoded(AudioClip clip)
+    {
+        var sw = Stopwatch.StartNew();
+        while (clip.IsLoading)
+        {
+            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("the clip did not finish loading");
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs frames until the engine clock's real time reaches the given value.</summary>
     public void RunUntilRealtime(double t)
     {

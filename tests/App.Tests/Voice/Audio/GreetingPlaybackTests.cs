@@ -30,7 +30,7 @@ public sealed class GreetingPlaybackTests
         var file = Assert.Single(TempFiles(rig));
         Assert.Matches(@"^audio_\d+\.mp3$", Path.GetFileName(file));
         Assert.Equal(mp3, File.ReadAllBytes(file));
-        rig.RunUntilRealtime(started + 1.9);
+        AudioRig.WaitDecoded(source.Clip!);
         Assert.InRange(source.Clip!.Length, 1.9, 2.1);
 
         rig.RunUntilRealtime(started + 29.9);
@@ -105,6 +105,7 @@ public sealed class GreetingPlaybackTests
         var secondAt = rig.Clock.RealtimeSinceStartup;
         var secondFile = Assert.Single(TempFiles(rig), f => f != first);
         Assert.Equal(0.6f, second!.Volume);
+        AudioRig.WaitDecoded(second.Clip!);
         Assert.InRange(second.Clip!.Length, 0.9, 1.1);
 
         rig.RunUntilRealtime(firstAt + 30.05);
