@@ -13,9 +13,12 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
 
     List<AnalyticsRow> Records(AffinityRig rig, string eventName, int atLeast)
     {
+        // Session ids of parallel apps can meet; the account tells them apart.
         var session = Logger.Instance.SessionID;
+        var account = rig.App.Auth.GetUserAuthID();
         List<AnalyticsRow> rows = [];
-        rig.App.RunUntil(() => (rows = backend.Analytics(sessionId: session).Where(r => r.EventName == eventName).ToList()).Count >= atLeast);
+        rig.App.RunUntil(() => (rows = backend.Analytics(sessionId: session)
+            .Where(r => r.EventName == eventName && r.AuthId == account).ToList()).Count >= atLeast);
         return rows;
     }
 
