@@ -119,7 +119,10 @@ public sealed partial class StreamingRecognizer : Component
 
     public void StartListening()
     {
-        if (_initialized) RequestMicrophoneAuthorizationAndStartListening();
+        if (!_initialized) return;
+        // A start from the session is never a restart, even when a restart's reopening came to nothing.
+        _nextIsRestart = false;
+        RequestMicrophoneAuthorizationAndStartListening();
     }
 
     public void RequestMicrophoneAuthorizationAndStartListening()
@@ -162,7 +165,8 @@ public sealed partial class StreamingRecognizer : Component
 
         var restart = _nextIsRestart;
         _nextIsRestart = false;
-        var gen = ++_generation;
+        int gen;
+        lock (_audioGate) gen = ++_generation;
         var rate = AudioSource.MixerOf(Engine).SampleRate;
         var capture = mic.Start(_microphoneName, loop: true, lengthSeconds: 1, rate, out var error,
             (data, channels) => OnAudioFilterRead(data, channels, gen));

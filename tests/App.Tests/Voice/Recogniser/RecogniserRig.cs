@@ -73,6 +73,24 @@ sealed class RecogniserRig : IDisposable
     public static string TokenFrom(BackendFixture backend) =>
         backend.Backend.Services.GetRequiredService<TokenService>().IssueSpeechToken("stt-user-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>Runs frames no faster than the test clock's step in real time, so the clock never outruns the
+    /// loopback round trips and the microphone file's speech falls inside the streams as it would live.</summary>
+    public void RunPacedUntil(Func<bool> condition, double realSeconds = 60)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("the condition never held");
+            App.Host.RunFrame();
+            Thread.Sleep(15);
+        }
+    }
+
+    public void RunPacedFrames(int n)
+    {
+        for (int i = 0; i < n; i++) { App.Host.RunFrame(); Thread.Sleep(15); }
+    }
+
     public void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) { App.Host.RunFrame(); Thread.Sleep(1); }

@@ -6,8 +6,8 @@ namespace Tavu.App.Tests.Voice.Recogniser;
 public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     // Two spoken stretches with room for the recogniser's end-of-speech silence after each.
-    static readonly (double, double)[] TwoUtterances = [(0.2, 0), (0.8, 0.4), (1.5, 0), (0.8, 0.4), (2.5, 0)];
-    static readonly (double, double)[] OneUtterance = [(0.2, 0), (0.8, 0.4), (2.0, 0)];
+    static readonly (double, double)[] TwoUtterances = [(0.6, 0), (0.8, 0.4), (2.2, 0), (0.8, 0.4), (3.0, 0)];
+    static readonly (double, double)[] OneUtterance = [(0.5, 0), (0.8, 0.4), (2.0, 0)];
 
     RecogniserRig Rig((double, double)[] tone, Action<TavuSettings>? configure = null, bool continuous = false)
     {
@@ -32,7 +32,7 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
         rig.Recognizer.onFinalResult.AddListener(_ => threads.Add(MainThread.IsCurrent));
         rig.Recognizer.onInterimResult.AddListener(_ => threads.Add(MainThread.IsCurrent));
         Start(rig);
-        rig.App.RunUntil(() => rig.Finals.Count == 1);
+        rig.RunPacedUntil(() => rig.Finals.Count == 1);
 
         Assert.Equal(["hello there friend"], rig.Finals);
         Assert.NotEmpty(rig.Interims);
@@ -62,7 +62,7 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
         rig.Recognizer.returnInterimResults = false;
         rig.Queue.Enqueue(["just the end"]);
         Start(rig);
-        rig.App.RunUntil(() => rig.Finals.Count == 1);
+        rig.RunPacedUntil(() => rig.Finals.Count == 1);
         Assert.Equal(["just the end"], rig.Finals);
         Assert.Empty(rig.Interims);
         rig.Recognizer.StopListening();
@@ -73,12 +73,12 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
     public void A_limit_restart_bridges_without_repeating_finalised_speech_and_raises_no_events()
     {
         using var rig = Rig(TwoUtterances, continuous: true);
-        rig.Recognizer.StreamingLimitSeconds = 2.0;
+        rig.Recognizer.StreamingLimitSeconds = 3.0;
         rig.Queue.Enqueue(["one", "two", "three"]);
         Start(rig);
-        rig.App.RunUntil(() => rig.Finals.Count == 2);
+        rig.RunPacedUntil(() => rig.Finals.Count == 2);
         // Let the rest of the file and another restart go by: nothing already finalised comes back.
-        rig.RunFrames(200);
+        rig.RunPacedFrames(120);
 
         Assert.Equal(["one", "two"], rig.Finals);
         Assert.Equal(["three"], rig.Queue.Snapshot());
