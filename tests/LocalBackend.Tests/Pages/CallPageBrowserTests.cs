@@ -32,7 +32,8 @@ public class CallPageBrowserTests(BackendFixture f) : IClassFixture<BackendFixtu
             await page.UntilAsync("document.readyState === 'complete' && window.tavuWebView", cancel.Token);
             var aliveAfterMic = await steps(page, cancel.Token) && view.IsAlive;
             var status = (string?)await page.EvalAsync("document.getElementById('status').textContent", cancel.Token) ?? "";
-            await page.EvalAsync("document.getElementById('hangup').click()", cancel.Token);
+            // Clicked after the evaluation answered: the hang-up closes the page, which may beat the answer.
+            await page.EvalAsync("setTimeout(() => document.getElementById('hangup').click(), 0)", cancel.Token);
             while (view.IsAlive && !cancel.IsCancellationRequested) await Task.Delay(10, cancel.Token);
             return new Seen(got, aliveAfterMic, view.IsAlive, status);
         });
