@@ -4,7 +4,9 @@ const { createServer } = require("http");
 const { Server } = require("socket.io");
 
 const http = createServer();
-const io = new Server(http, { transports: ["websocket"], maxHttpBufferSize: 1e7, pingInterval: 400, pingTimeout: 400 });
+// Pings come slowly enough that a client on a busy machine answers in time; dropped connections are still
+// noticed well within the tests' waits.
+const io = new Server(http, { transports: ["websocket"], maxHttpBufferSize: 1e7, pingInterval: 1000, pingTimeout: 4000 });
 
 // A token of "refuse" is turned away at the namespace connect, as an expired sign-in would be.
 io.use((socket, next) => {
