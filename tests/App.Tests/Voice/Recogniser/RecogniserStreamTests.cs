@@ -8,6 +8,9 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
     // Two spoken stretches with room for the recogniser's end-of-speech silence after each.
     static readonly (double, double)[] TwoUtterances = [(0.6, 0), (0.8, 0.4), (2.2, 0), (0.8, 0.4), (3.0, 0)];
     static readonly (double, double)[] OneUtterance = [(0.5, 0), (0.8, 0.4), (2.0, 0)];
+    // Audio before the stream is up is not listened to, and opening the first stream of a test run can take most of
+    // a second: the speech whose end time is checked comes late enough to fall inside the stream.
+    static readonly (double, double)[] LateUtterance = [(3.0, 0), (0.8, 0.4), (2.0, 0)];
 
     RecogniserRig Rig((double, double)[] tone, Action<TavuSettings>? configure = null, bool continuous = false)
     {
@@ -26,7 +29,7 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
     [Fact]
     public void Speech_comes_back_as_interim_and_final_transcripts_on_the_frame_thread()
     {
-        using var rig = Rig(OneUtterance);
+        using var rig = Rig(LateUtterance);
         rig.Queue.Enqueue(["hello there friend"]);
         var threads = new HashSet<bool>();
         rig.Recognizer.onFinalResult.AddListener(_ => threads.Add(MainThread.IsCurrent));
