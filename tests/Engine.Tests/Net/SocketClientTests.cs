@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using System.Text.Json;
 using Tavu.Engine.Core;
 using Tavu.Engine.Net;

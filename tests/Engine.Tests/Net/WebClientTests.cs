@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using System.Text.Json;
 using Tavu.Engine.Media;
 using Tavu.Engine.Net;

@@ -1,50 +1,16 @@
-using System.Runtime.ExceptionServices;
 using Tavu.Engine.Core;
 using Tavu.Engine.Net;
+using Tavu.Tests.Shared;
 
 namespace Tavu.LocalBackend.Tests.Socket;
 
 /// <summary>Runs a test body on a frame thread of its own, pumping the engine's dispatcher as the frame loop does.</summary>
 static class AdapterLoop
 {
-    public static void Run(Func<Engine.Core.Engine, Task> body, int timeoutMs = 60000)
-    {
-        Exception? error = null;
-        var thread = new Thread(() =>
-        {
-            var clock = new TestClock();
-            var engine = new Engine.Core.Engine(clock);
-            engine.BindToCurrentThread();
-            try
-            {
-                var task = body(engine);
-                var deadline = Environment.TickCount64 + timeoutMs;
-                while (!task.IsCompleted && Environment.TickCount64 < deadline)
-                {
-                    clock.BeginFrame();
-                    if (engine.Dispatcher.Pump() == 0) Thread.Sleep(1);
-                }
-                engine.Dispatcher.Pump();
-                if (!task.IsCompleted) error = new TimeoutException("the test body did not finish");
-                else if (task.IsFaulted) error = task.Exception!.InnerException;
-            }
-            catch (Exception e) { error = e; }
-        }) { IsBackground = true, Name = "test frame thread" };
-        thread.Start();
-        thread.Join();
-        if (error is not null) ExceptionDispatchInfo.Throw(error);
-    }
+    public static void Run(Func<Engine.Core.Engine, Task> body, int timeoutMs = 60000) => FrameLoop.Run(body, timeoutMs);
 
     /// <summary>Lets frames pass until the condition holds; the limit only keeps a broken test from hanging.</summary>
-    public static async Task Until(Func<bool> condition, string what, int timeoutMs = 20000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("waited in vain for " + what);
-            await Task.Yield();
-        }
-    }
+    public static Task Until(Func<bool> condition, string what, int timeoutMs = 20000) => FrameLoop.Until(condition, what, timeoutMs);
 
     public static SocketClientOptions Quick => new() { ReconnectionDelayMax = 300, ReconnectionAttempts = 5, ConnectionTimeout = TimeSpan.FromSeconds(5) };
 }

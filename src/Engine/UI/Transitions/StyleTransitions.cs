@@ -110,14 +110,14 @@ public sealed class StyleTransitions
     {
         durationMs = delayMs = 0;
         easing = EasingMode.Ease;
-        var spec = e.Computed.Transition;
+        var transition = e.Computed.Transition;
         int index = -1;
-        for (int i = spec.Properties.Count - 1; i >= 0; i--)
-            if (TransitionChannels.Covers(spec.Properties[i], p)) { index = i; break; }
+        for (int i = transition.Properties.Count - 1; i >= 0; i--)
+            if (TransitionChannels.Covers(transition.Properties[i], p)) { index = i; break; }
         if (index < 0) return false;
-        if (spec.DurationsSeconds.Count > 0) durationMs = spec.DurationsSeconds[index % spec.DurationsSeconds.Count] * 1000;
-        if (spec.DelaysSeconds.Count > 0) delayMs = spec.DelaysSeconds[index % spec.DelaysSeconds.Count] * 1000;
-        if (spec.Timings.Count > 0) easing = spec.Timings[index % spec.Timings.Count];
+        if (transition.DurationsSeconds.Count > 0) durationMs = transition.DurationsSeconds[index % transition.DurationsSeconds.Count] * 1000;
+        if (transition.DelaysSeconds.Count > 0) delayMs = transition.DelaysSeconds[index % transition.DelaysSeconds.Count] * 1000;
+        if (transition.Timings.Count > 0) easing = transition.Timings[index % transition.Timings.Count];
         return durationMs > 0 && double.IsFinite(durationMs);
     }
 }

@@ -64,10 +64,10 @@ static class Shaders
                 }
                 float ndl = max(dot(n, l), 0.0);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.15;
+                float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.15;
                 // Rim from behind lifts the silhouette, which the back lights are for.
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * max(dot(-l, v), 0.0) * 0.6;
-                sum += lightColor[i] * att * (albedo * ndl + spec + rim * albedo);
+                sum += lightColor[i] * att * (albedo * ndl + specular + rim * albedo);
             }
             return sum;
         }

@@ -1,7 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests.Net;
+namespace Tavu.Tests.Shared;
 
 /// <summary>Runs a test body on a thread of its own bound to an engine, pumping its dispatcher as the frame
 /// loop does, until the body's task ends.</summary>
