@@ -21,7 +21,7 @@ public static partial class MomentsLikeStatus
 
     static float Between(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
 
-    static TransitionSpec Transition(double seconds, params string[] properties) =>
+    static TransitionSettings Transition(double seconds, params string[] properties) =>
         new(properties, properties.Select(_ => seconds).ToArray(), properties.Select(_ => EasingMode.Ease).ToArray(), properties.Select(_ => 0.0).ToArray());
 
     /// <summary>Starts the like or unlike animation of the icon on the caller.</summary>

@@ -8,8 +8,8 @@ public sealed class BottomSheet
 {
     public const int ANIMATION_DURATION_MS = 300;
 
-    static readonly TransitionSpec TranslateTransition = new(["translate"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
-    static readonly TransitionSpec BackgroundTransition = new(["background-color"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
+    static readonly TransitionSettings TranslateTransition = new(["translate"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
+    static readonly TransitionSettings BackgroundTransition = new(["background-color"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
     static readonly Translate Below = new(Length.Zero, Length.Percent(100));
 
     Element? _root, _overlay, _sheetContainer, _contentContainer;

@@ -76,7 +76,7 @@ public class HorizontalTabs : Element
         set { if (value != _selectedId) Select(value); }
     }
 
-    static TransitionSpec HighlightTransition(int ms) =>
+    static TransitionSettings HighlightTransition(int ms) =>
         new(["left", "width"], [ms / 1000f, ms / 1000f], [EasingMode.EaseInOut, EasingMode.EaseInOut], [0, 0]);
 
     Element MakeButton(TabItem tab)
@@ -101,7 +101,7 @@ public class HorizontalTabs : Element
         label.Style.PaddingTop = 0; label.Style.PaddingBottom = 0;
         label.Style.MarginTop = 0; label.Style.MarginBottom = 0;
         label.Style.Color = tab.Id == _selectedId ? SelectedTextColor : UnselectedTextColor;
-        label.Style.Transition = new TransitionSpec(["color"], [AnimationDurationMs / 1000f], [EasingMode.EaseInOut], [0]);
+        label.Style.Transition = new TransitionSettings(["color"], [AnimationDurationMs / 1000f], [EasingMode.EaseInOut], [0]);
         b.Add(label);
 
         b.RegisterCallback<ClickEvent>(_ =>

@@ -53,7 +53,7 @@ public class UIToggle : Element
         });
     }
 
-    static TransitionSpec Transition(string property) =>
+    static TransitionSettings Transition(string property) =>
         new([property], [AnimationDuration], [EasingMode.Ease], [0]);
 
     public Element Track => _track;

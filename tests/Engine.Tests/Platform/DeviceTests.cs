@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using System.Net;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform;

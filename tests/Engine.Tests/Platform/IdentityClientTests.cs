@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;

@@ -2,7 +2,6 @@
 // browser whose page is on our backend (its debugging port file is in the view's profile folder) and
 // evaluates script in that page over a second debugging connection.
 using System.Net.WebSockets;
-using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -78,36 +77,5 @@ sealed class PageDriver : IAsyncDisposable
         try { await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); }
         catch (Exception e) when (e is WebSocketException or IOException or InvalidOperationException) { }
         _ws.Dispose();
-    }
-}
-
-/// <summary>Runs test code on a thread that owns a frame dispatcher and pumps it, as the frame loop does.</summary>
-static class FrameThread
-{
-    public static T Run<T>(Func<FrameDispatcher, Task<T>> body, int timeoutMs = 60000)
-    {
-        T result = default!;
-        Exception? error = null;
-        var thread = new Thread(() =>
-        {
-            var d = new FrameDispatcher();
-            d.Install();
-            try
-            {
-                var task = body(d);
-                var deadline = Environment.TickCount64 + timeoutMs;
-                while (!task.IsCompleted && Environment.TickCount64 < deadline)
-                    if (d.Pump() == 0) Thread.Sleep(1);
-                d.Pump();
-                if (!task.IsCompleted) error = new TimeoutException("frame-thread work did not finish");
-                else if (task.IsFaulted) error = task.Exception!.InnerException;
-                else result = task.GetAwaiter().GetResult();
-            }
-            catch (Exception e) { error = e; }
-        });
-        thread.Start();
-        thread.Join();
-        if (error is not null) ExceptionDispatchInfo.Throw(error);
-        return result;
     }
 }

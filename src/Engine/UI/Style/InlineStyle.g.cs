@@ -66,5 +66,5 @@ public sealed partial class InlineStyle
     public TextAnchor? TextAlign { get => Get(StyleProps.TextAlign); set => Set(StyleProps.TextAlign, value); }
     public WhiteSpace? WhiteSpace { get => Get(StyleProps.WhiteSpace); set => Set(StyleProps.WhiteSpace, value); }
     public TextOverflow? TextOverflow { get => Get(StyleProps.TextOverflow); set => Set(StyleProps.TextOverflow, value); }
-    public TransitionSpec? Transition { get => TryGet(StyleProps.Transition, out var v) ? v : null; set => SetBoxed(StyleProps.Transition, value); }
+    public TransitionSettings? Transition { get => TryGet(StyleProps.Transition, out var v) ? v : null; set => SetBoxed(StyleProps.Transition, value); }
 }

@@ -33,8 +33,8 @@ public enum StyleAffects : byte
 public sealed record FontDefinition(string Path);
 
 /// <summary>The transition settings of one element, as lists in the CSS manner; shorter lists repeat.</summary>
-public sealed record TransitionSpec(IReadOnlyList<string> Properties, IReadOnlyList<double> DurationsSeconds,
+public sealed record TransitionSettings(IReadOnlyList<string> Properties, IReadOnlyList<double> DurationsSeconds,
     IReadOnlyList<EasingMode> Timings, IReadOnlyList<double> DelaysSeconds)
 {
-    public static readonly TransitionSpec None = new([], [], [], []);
+    public static readonly TransitionSettings None = new([], [], [], []);
 }

@@ -67,7 +67,7 @@ public sealed class ComputedStyle
     public TextAnchor TextAlign = TextAnchor.UpperLeft;
     public WhiteSpace WhiteSpace = WhiteSpace.Normal;
     public TextOverflow TextOverflow = TextOverflow.Clip;
-    public TransitionSpec Transition = TransitionSpec.None;
+    public TransitionSettings Transition = TransitionSettings.None;
 
     public ComputedStyle Clone() => (ComputedStyle)MemberwiseClone();
 }
@@ -134,7 +134,7 @@ public static class StyleProps
     public static readonly StyleProperty<TextAnchor> TextAlign = new(57, "text-align", StyleAffects.Paint, true, global::Tavu.Engine.UI.TextAnchor.UpperLeft, static s => s.TextAlign, static (s, v) => s.TextAlign = v);
     public static readonly StyleProperty<WhiteSpace> WhiteSpace = new(58, "white-space", StyleAffects.Text, true, global::Tavu.Engine.UI.WhiteSpace.Normal, static s => s.WhiteSpace, static (s, v) => s.WhiteSpace = v);
     public static readonly StyleProperty<TextOverflow> TextOverflow = new(59, "text-overflow", StyleAffects.Paint, false, global::Tavu.Engine.UI.TextOverflow.Clip, static s => s.TextOverflow, static (s, v) => s.TextOverflow = v);
-    public static readonly StyleProperty<TransitionSpec> Transition = new(60, "transition", StyleAffects.None, false, global::Tavu.Engine.UI.TransitionSpec.None, static s => s.Transition, static (s, v) => s.Transition = v);
+    public static readonly StyleProperty<TransitionSettings> Transition = new(60, "transition", StyleAffects.None, false, global::Tavu.Engine.UI.TransitionSettings.None, static s => s.Transition, static (s, v) => s.Transition = v);
 
     /// <summary>Every property, indexed by <see cref="StyleProperty.Id"/>.</summary>
     public static readonly IReadOnlyList<StyleProperty> All = [Position, Left, Top, Right, Bottom, Width, Height, MinWidth, MinHeight, MaxWidth, MaxHeight, FlexDirection, FlexWrap, FlexGrow, FlexShrink, FlexBasis, JustifyContent, AlignItems, AlignSelf, AlignContent, MarginLeft, MarginTop, MarginRight, MarginBottom, PaddingLeft, PaddingTop, PaddingRight, PaddingBottom, BorderLeftWidth, BorderTopWidth, BorderRightWidth, BorderBottomWidth, BorderLeftColor, BorderTopColor, BorderRightColor, BorderBottomColor, BorderTopLeftRadius, BorderTopRightRadius, BorderBottomRightRadius, BorderBottomLeftRadius, BackgroundColor, BackgroundImage, BackgroundScaleMode, ImageTint, Display, Visibility, Overflow, Opacity, Translate, TransformPosition, Scale, Rotate, TransformOrigin, Color, Font, FontSize, FontStyle, TextAlign, WhiteSpace, TextOverflow, Transition];

@@ -66,7 +66,7 @@ public sealed class StyleCascade : IStyleMatcher
         return true;
     }
 
-    internal static bool SameValue(object? a, object? b) => a is TransitionSpec x && b is TransitionSpec y
+    internal static bool SameValue(object? a, object? b) => a is TransitionSettings x && b is TransitionSettings y
         ? x.Properties.SequenceEqual(y.Properties) && x.DurationsSeconds.SequenceEqual(y.DurationsSeconds)
           && x.Timings.SequenceEqual(y.Timings) && x.DelaysSeconds.SequenceEqual(y.DelaysSeconds)
         : Equals(a, b);

@@ -143,14 +143,14 @@ public static class StyleValueParser
             ok = path.Length > 0;
             value = ok ? new FontDefinition(path) : null;
         }
-        else if (t == typeof(TransitionSpec)) { ok = TryTransition(s, out var piece, out error); value = piece is null ? null : Compose(piece); }
+        else if (t == typeof(TransitionSettings)) { ok = TryTransition(s, out var piece, out error); value = piece is null ? null : Compose(piece); }
         else if (t.IsEnum) { ok = TryEnum(t, s, out value); }
         else ok = false;
         if (!ok) { value = null; error ??= $"'{raw}' is not a valid {p.CssName}"; }
         return ok;
     }
 
-    internal static TransitionSpec Compose(TransitionPiece p) =>
+    internal static TransitionSettings Compose(TransitionPiece p) =>
         new(p.Properties ?? ["all"], p.Durations ?? [0], p.Timings ?? [EasingMode.Ease], p.Delays ?? [0]);
 
     static Length Len(string s) { TryLength(s, out var l); return l; }

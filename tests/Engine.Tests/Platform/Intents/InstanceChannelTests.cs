@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.Tests.Platform;
 

@@ -1,3 +1,4 @@
+using Tavu.Tests.Shared;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform.Push;
 

@@ -28,14 +28,14 @@ public class TransitionTests
         public void Dispose() => Host.Dispose();
     }
 
-    static TransitionSpec Spec(string property, double seconds, EasingMode timing = EasingMode.Linear, double delay = 0) =>
+    static TransitionSettings Settings(string property, double seconds, EasingMode timing = EasingMode.Linear, double delay = 0) =>
         new([property], [seconds], [timing], [delay]);
 
     [Fact]
     public void An_inline_write_animates_on_the_engine_clock_and_ends_on_the_written_value()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("opacity", 0.25);
+        r.Box.Style.Transition = Settings("opacity", 0.25);
         r.Frames(1);
         r.Box.Style.Opacity = 0;
         r.Frames(1);
@@ -70,7 +70,7 @@ public class TransitionTests
     public void A_delay_holds_the_old_value_before_the_change_starts()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("width", 0.25, delay: 0.125);
+        r.Box.Style.Transition = Settings("width", 0.25, delay: 0.125);
         r.Frames(1);
         r.Box.Style.Width = 200;
         r.Frames(9); // 125 ms after the write: the delay just ended
@@ -85,12 +85,12 @@ public class TransitionTests
     public void A_zero_duration_makes_the_next_write_jump()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("opacity", 0.25);
+        r.Box.Style.Transition = Settings("opacity", 0.25);
         r.Frames(1);
         r.Box.Style.Opacity = 0.2f;
         r.Frames(4);
         Assert.True(r.Box.Computed.Opacity > 0.5f);
-        r.Box.Style.Transition = Spec("opacity", 0);
+        r.Box.Style.Transition = Settings("opacity", 0);
         r.Box.Style.Opacity = 0.9f;
         r.Frames(1);
         Assert.Equal(0.9f, r.Box.Computed.Opacity);
@@ -104,7 +104,7 @@ public class TransitionTests
     public void A_write_mid_flight_retargets_from_the_current_value()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("width", 0.25);
+        r.Box.Style.Transition = Settings("width", 0.25);
         r.Frames(1);
         r.Box.Style.Width = 200;
         r.Frames(9); // 8 frames in: 150
@@ -140,7 +140,7 @@ public class TransitionTests
     {
         using var r = new Rig();
         from(r.Box.Style);
-        r.Box.Style.Transition = Spec(property, 0.25);
+        r.Box.Style.Transition = Settings(property, 0.25);
         r.Frames(1);
         to(r.Box.Style);
         r.Frames(9);
@@ -151,10 +151,10 @@ public class TransitionTests
     public void Properties_not_listed_and_lengths_with_keywords_jump()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("opacity", 0.25);
+        r.Box.Style.Transition = Settings("opacity", 0.25);
         r.Frames(1);
         r.Box.Style.BackgroundColor = new Color(1, 0, 0);
-        r.Box.Style.Transition = Spec("max-height", 0.25);
+        r.Box.Style.Transition = Settings("max-height", 0.25);
         r.Frames(1);
         Assert.Equal(new Color(1, 0, 0), r.Box.Computed.BackgroundColor);
         r.Box.Style.MaxHeight = 100; // from none: nothing to blend
@@ -168,7 +168,7 @@ public class TransitionTests
         public void Match(Element e)
         {
             var v = new StyleValues();
-            v.SetBoxed(StyleProps.Transition, Spec("opacity", 0.25));
+            v.SetBoxed(StyleProps.Transition, Settings("opacity", 0.25));
             v.Set(StyleProps.Opacity, e.HasClass("hidden") ? 0f : 1f);
             e.MatchedStyle = v;
         }
@@ -196,7 +196,7 @@ public class TransitionTests
     public void Detaching_an_element_ends_its_transitions_at_the_written_value()
     {
         using var r = new Rig();
-        r.Box.Style.Transition = Spec("opacity", 0.25);
+        r.Box.Style.Transition = Settings("opacity", 0.25);
         r.Frames(1);
         r.Box.Style.Opacity = 0;
         r.Frames(4);

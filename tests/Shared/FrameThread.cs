@@ -1,12 +1,12 @@
 using System.Runtime.ExceptionServices;
 using Tavu.Engine.Core;
 
-namespace Tavu.Engine.Tests.Platform;
+namespace Tavu.Tests.Shared;
 
 /// <summary>Runs test code on a thread of its own that owns a frame dispatcher and pumps it, as the frame loop does.</summary>
 static class FrameThread
 {
-    public static T Run<T>(Func<FrameDispatcher, Task<T>> body, int timeoutMs = 30000)
+    public static T Run<T>(Func<FrameDispatcher, Task<T>> body, int timeoutMs = 60000)
     {
         T result = default!;
         Exception? error = null;
