@@ -21,6 +21,8 @@ public sealed record AppSettings
     public required string PrivacyPageUrl { get; init; }
     public required string HomePageUrl { get; init; }
     public required string DataCollectionPageUrl { get; init; }
+    /// <summary>The end-user licence agreement page.</summary>
+    public required string LicenseAgreementUrl { get; init; }
     public required string PushUrl { get; init; }
     public required string CrashReportUrl { get; init; }
     public required string ExclusivePhotoUrl { get; init; }
@@ -42,6 +44,7 @@ public sealed record AppSettings
     public const string TermsPath = "/pages/terms";
     public const string PrivacyPath = "/pages/privacy";
     public const string DataCollectionPath = "/pages/data-collection";
+    public const string LicensePath = "/pages/license";
     public const string PushPath = "/push";
     public const string CrashPath = "/crash_reports";
     public const string ExclusivePhotoPath = "/media/exclusive_photo.png";
@@ -70,6 +73,7 @@ public sealed record AppSettings
             PrivacyPageUrl = Pick(s.PrivacyPageUrl, nameof(s.PrivacyPageUrl), b + PrivacyPath),
             HomePageUrl = Pick(s.HomePageUrl, nameof(s.HomePageUrl), b + "/"),
             DataCollectionPageUrl = Pick(s.DataCollectionPageUrl, nameof(s.DataCollectionPageUrl), b + DataCollectionPath),
+            LicenseAgreementUrl = Pick(s.LicenseAgreementUrl, nameof(s.LicenseAgreementUrl), b + LicensePath),
             PushUrl = Pick(s.PushUrl, nameof(s.PushUrl), b + PushPath),
             CrashReportUrl = Pick(s.CrashReportUrl, nameof(s.CrashReportUrl), b + CrashPath),
             ExclusivePhotoUrl = Pick(s.ExclusivePhotoUrl, nameof(s.ExclusivePhotoUrl), b + ExclusivePhotoPath),

@@ -34,6 +34,8 @@ public sealed class TavuSettings
     [Address] public string PrivacyPageUrl { get; set; } = "";
     [Address] public string HomePageUrl { get; set; } = "";
     [Address] public string DataCollectionPageUrl { get; set; } = "";
+    /// <summary>The end-user licence agreement page.</summary>
+    [Address] public string LicenseAgreementUrl { get; set; } = "";
     public string[] CommunityLinks { get; set; } = [];
     public string SupportEmail { get; set; } = "";
     [Address] public string PushUrl { get; set; } = "";

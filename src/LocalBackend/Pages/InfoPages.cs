@@ -1,5 +1,5 @@
 // The web site's other pages: features ({base}/features/{path}), help with the FAQ, the crisis-helpline
-// directory and the terms.
+// directory, the terms, the privacy policy, the licence agreement and why the onboarding asks what it asks.
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -11,6 +11,9 @@ public static class InfoPages
     public const string HelpPath = "/pages/help";
     public const string HelplinePath = "/pages/helpline";
     public const string TermsPath = "/pages/terms";
+    public const string PrivacyPath = "/pages/privacy";
+    public const string LicensePath = "/pages/license";
+    public const string DataCollectionPath = "/pages/data-collection";
 
     public sealed record Feature(string Title, string Text);
 
@@ -82,6 +85,51 @@ public static class InfoPages
               <p>Do not use the service to harm others, to break the law, or to upload content you have no right to share.</p>
               <h2>Ending</h2>
               <p>You can delete your account at any time from Account Settings.</p>
+            </main>
+            """));
+    
+
+        app.MapGet(PrivacyPath, (HttpContext http) => Html.Page(http, "Privacy Policy", """
+            <main>
+              <h1>Privacy Policy</h1>
+              <p>This page says what Tavu keeps about you and why.</p>
+              <h2>What we keep</h2>
+              <p>Your e-mail address, the profile details you give during onboarding, your chats with your companion and the photos you share in them.</p>
+              <h2>Transfer of your data</h2>
+              <p>With your consent, your data may be stored and processed on servers outside the country where you live.</p>
+              <h2>AI processing</h2>
+              <p>With your consent, your messages and speech are processed by AI models so that your companion can answer you.</p>
+              <h2>Your choices</h2>
+              <p>You can clear your chat history or delete your account at any time from Account Settings.</p>
+            </main>
+            """));
+
+        app.MapGet(LicensePath, (HttpContext http) => Html.Page(http, "End-User License Agreement", """
+            <main>
+              <h1>End-User License Agreement</h1>
+              <p>Tavu grants you a personal, non-transferable licence to use the app on your own devices.</p>
+              <h2>What you may not do</h2>
+              <p>Do not copy, resell or take apart the app, and do not use it to break the law or to harm others.</p>
+              <h2>No warranty</h2>
+              <p>The app is provided as it is. Companions are AI characters and may make mistakes.</p>
+              <h2>Ending</h2>
+              <p>The licence ends when you delete your account or stop using the app.</p>
+            </main>
+            """));
+
+        app.MapGet(DataCollectionPath, (HttpContext http) => Html.Page(http, "Why we ask", """
+            <main>
+              <h1>Why we ask</h1>
+              <p>Your companion uses what you tell it here to talk with you the way you like.</p>
+              <h2>Language</h2>
+              <p>The language your companion speaks and writes in.</p>
+              <h2>Name and pronouns</h2>
+              <p>How your companion calls you and speaks about you.</p>
+              <h2>Birthday</h2>
+              <p>Tavu is for adults only; your companion also remembers your birthday.</p>
+              <h2>Relationship</h2>
+              <p>The kind of bond your companion starts from. You can grow it from there.</p>
+              <p>Your answers stay in your profile and are never sold.</p>
             </main>
             """));
     }

@@ -99,6 +99,9 @@ public class PageTests(BackendFixture f) : IClassFixture<BackendFixture>
     [InlineData("/pages/help", HttpStatusCode.OK, "Frequently asked questions")]
     [InlineData("/pages/helpline", HttpStatusCode.OK, "emergency number")]
     [InlineData("/pages/terms", HttpStatusCode.OK, "Terms of Service")]
+    [InlineData("/pages/privacy", HttpStatusCode.OK, "Privacy Policy")]
+    [InlineData("/pages/license", HttpStatusCode.OK, "End-User License Agreement")]
+    [InlineData("/pages/data-collection", HttpStatusCode.OK, "Why we ask")]
     public async Task Pages_answer_with_their_screen(string path, HttpStatusCode status, string shows)
     {
         var r = await B.GetAsync(path);
