@@ -71,7 +71,7 @@ public static class Program
         return screenshotOk ? 0 : 1;
     }
 
-    static InstanceChannel? ListenForLaterStarts(Engine.Core.Engine engine, LaunchIntents intents)
+    static InstanceChannel? ListenForLaterStarts(EngineRuntime engine, LaunchIntents intents)
     {
         try { return InstanceChannel.Listen(engine.Folders.DataDir, engine.Dispatcher, intents); }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)

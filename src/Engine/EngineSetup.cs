@@ -17,7 +17,7 @@ public static class EngineSetup
     public static void Install(Host host) => Install(host.Engine, window: host is WindowHost);
 
     /// <summary>Installs every module; <paramref name="window"/> says whether a raylib window is open.</summary>
-    public static void Install(Core.Engine engine, bool window)
+    public static void Install(EngineRuntime engine, bool window)
     {
         var settings = engine.Settings;
         var resources = engine.Resources;

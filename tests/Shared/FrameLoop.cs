@@ -7,13 +7,13 @@ namespace Tavu.Tests.Shared;
 /// loop does, until the body's task ends.</summary>
 static class FrameLoop
 {
-    public static void Run(Func<Engine.Core.Engine, Task> body, int timeoutMs = 60000)
+    public static void Run(Func<EngineRuntime, Task> body, int timeoutMs = 60000)
     {
         Exception? error = null;
         var thread = new Thread(() =>
         {
             var clock = new TestClock();
-            var engine = new Engine.Core.Engine(clock);
+            var engine = new EngineRuntime(clock);
             engine.BindToCurrentThread();
             try
             {

@@ -10,7 +10,7 @@ public sealed class BootScene : Scene
 {
     public const string SceneName = "Boot";
 
-    public static void Register(Engine.Core.Engine engine) => engine.Scenes.Register<BootScene>(SceneName);
+    public static void Register(EngineRuntime engine) => engine.Scenes.Register<BootScene>(SceneName);
 
     protected override void Build() => new SceneObject("Placeholder").AddComponent<PlaceholderFrame>();
 }
@@ -36,7 +36,7 @@ internal sealed class PlaceholderLayer : IFrameSystem, ISkiaLayer
 
     public int LayerOrder => 0;
 
-    public void OnFrame(FramePhase phase, Engine.Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase != FramePhase.Draw || !engine.Screen.HasWindow) return;
         int w = engine.Screen.Width, h = engine.Screen.Height;

@@ -6,21 +6,19 @@ using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.Motion;
 using Tavu.Engine.World;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Character;
 
 public static class CharacterAssets
 {
     /// <summary>Registers the character file loader and instantiator with a delivery (again is harmless).
     /// <paramref name="behaviours"/> is the table the state machine's behaviour names resolve through.</summary>
-    public static void Register(AssetDelivery delivery, EngineCore engine, StateBehaviourTypes? behaviours = null)
+    public static void Register(AssetDelivery delivery, EngineRuntime engine, StateBehaviourTypes? behaviours = null)
     {
         delivery.RegisterLoader<CharacterFile>(CharacterFormat.Read, null, CharacterFile.Extension);
         delivery.RegisterInstantiator<CharacterFile>((file, parent, inWorldSpace) => Make(file, engine, parent, inWorldSpace, behaviours));
     }
 
-    static SceneObject Make(CharacterFile file, EngineCore engine, SceneObject? parent, bool inWorldSpace,
+    static SceneObject Make(CharacterFile file, EngineRuntime engine, SceneObject? parent, bool inWorldSpace,
         StateBehaviourTypes? behaviours)
     {
         var built = CharacterFormat.Instantiate(file, engine, parent?.Transform, behaviours);

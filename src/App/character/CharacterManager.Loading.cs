@@ -8,8 +8,6 @@ using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.Motion;
 using Tavu.Engine.World;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Character;
 
 public sealed partial class CharacterManager
@@ -197,9 +195,9 @@ public sealed partial class CharacterManager
     internal sealed class CatalogCheckState : IFrameSystem
     {
         public bool HasChecked;
-        public static CatalogCheckState Of(EngineCore engine) =>
+        public static CatalogCheckState Of(EngineRuntime engine) =>
             engine.GetSystem<CatalogCheckState>() ?? engine.AddSystem(new CatalogCheckState());
-        public void OnFrame(FramePhase phase, EngineCore engine) { }
+        public void OnFrame(FramePhase phase, EngineRuntime engine) { }
     }
 }
 

@@ -6,8 +6,6 @@ using System.Text.Json;
 using Tavu.App.Character;
 using Tavu.App.Foundation;
 using Tavu.Engine.Core;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Features;
 
 public sealed class MomentsDataService : IFrameSystem
@@ -17,9 +15,9 @@ public sealed class MomentsDataService : IFrameSystem
     string? _accountId;
 
     /// <summary>The service of the calling frame thread's app, created on first use.</summary>
-    public static MomentsDataService Instance => Of(EngineCore.Current);
+    public static MomentsDataService Instance => Of(EngineRuntime.Current);
 
-    public static MomentsDataService Of(EngineCore engine) =>
+    public static MomentsDataService Of(EngineRuntime engine) =>
         engine.GetSystem<MomentsDataService>() ?? engine.AddSystem(new MomentsDataService());
 
     /// <summary>Newest first as the server sends them. A first page replaces the list object.</summary>
@@ -30,7 +28,7 @@ public sealed class MomentsDataService : IFrameSystem
 
     public bool HasMore { get; private set; }
 
-    void IFrameSystem.OnFrame(FramePhase phase, EngineCore engine) { }
+    void IFrameSystem.OnFrame(FramePhase phase, EngineRuntime engine) { }
 
     /// <summary>The active companion's id: through the character manager when there is one, else from the store it reads.</summary>
     internal static long ActiveCompanionId() =>

@@ -4,8 +4,6 @@
 using System.Globalization;
 using Tavu.App.Foundation;
 using Tavu.Engine.Core;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Features;
 
 public static partial class MomentsLikeStatus
@@ -20,14 +18,14 @@ public static partial class MomentsLikeStatus
         public string? AccountId;
         public Random Random = new();
 
-        public void OnFrame(FramePhase phase, EngineCore engine) { }
+        public void OnFrame(FramePhase phase, EngineRuntime engine) { }
     }
 
     internal static Cache State
     {
         get
         {
-            var engine = EngineCore.Current;
+            var engine = EngineRuntime.Current;
             return engine.GetSystem<Cache>() ?? engine.AddSystem(new Cache());
         }
     }

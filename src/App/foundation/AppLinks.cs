@@ -4,8 +4,6 @@
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.Platform.Push;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public sealed class AppLinks : IFrameSystem
@@ -28,11 +26,11 @@ public sealed class AppLinks : IFrameSystem
     public List<NotificationChannel> Channels { get; } = new();
 
     /// <summary>The engine's links; made with no launch intent when nothing installed them.</summary>
-    public static AppLinks Of(EngineCore engine) =>
+    public static AppLinks Of(EngineRuntime engine) =>
         engine.GetSystem<AppLinks>() ?? engine.AddSystem(new AppLinks(new LaunchIntents()));
 
     /// <summary>Installs the start's intents (and a push client) before the main scene asks for them.</summary>
-    public static AppLinks Install(EngineCore engine, LaunchIntents intents, PushClient? push = null)
+    public static AppLinks Install(EngineRuntime engine, LaunchIntents intents, PushClient? push = null)
     {
         if (engine.GetSystem<AppLinks>() is { } old) { engine.RemoveSystem(old); old.OnShutdown(engine); }
         return engine.AddSystem(new AppLinks(intents, push));
@@ -50,9 +48,9 @@ public sealed class AppLinks : IFrameSystem
         return _push;
     }
 
-    public void OnFrame(FramePhase phase, EngineCore engine) { }
+    public void OnFrame(FramePhase phase, EngineRuntime engine) { }
 
-    public void OnShutdown(EngineCore engine)
+    public void OnShutdown(EngineRuntime engine)
     {
         if (_ownsPush) _push?.Dispose();
         _push = null;

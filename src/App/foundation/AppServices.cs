@@ -5,8 +5,6 @@ using Tavu.Engine.Core;
 using Tavu.Engine.Net;
 using Tavu.Engine.Platform;
 using Tavu.LocalBackend;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public sealed class AppServices : IFrameSystem
@@ -26,7 +24,7 @@ public sealed class AppServices : IFrameSystem
     ImageCache.State? _imageCache;
     ImagePickerService.Pickers? _pickers;
 
-    public AppServices(EngineCore engine, AppSettings settings, IPreferenceStore preferences, IdentityClient identity,
+    public AppServices(EngineRuntime engine, AppSettings settings, IPreferenceStore preferences, IdentityClient identity,
         CrashReporter crashes, DeviceInfo device, WebClient web)
     {
         Engine = engine;
@@ -39,7 +37,7 @@ public sealed class AppServices : IFrameSystem
         BaseURL = settings.BaseUrl;
     }
 
-    public EngineCore Engine { get; }
+    public EngineRuntime Engine { get; }
     public AppSettings Settings { get; }
     public IPreferenceStore Preferences { get; }
     public IdentityClient Identity { get; }
@@ -76,9 +74,9 @@ public sealed class AppServices : IFrameSystem
 
     /// <summary>The services of the calling frame thread's engine.</summary>
     public static AppServices Current =>
-        EngineCore.Current.GetSystem<AppServices>() ?? throw new InvalidOperationException("the app's services are not installed on this engine");
+        EngineRuntime.Current.GetSystem<AppServices>() ?? throw new InvalidOperationException("the app's services are not installed on this engine");
 
-    public static AppServices? Of(EngineCore engine) => engine.GetSystem<AppServices>();
+    public static AppServices? Of(EngineRuntime engine) => engine.GetSystem<AppServices>();
 
     /// <summary>Registers the services with their engine; the engine's shutdown disposes what they own.</summary>
     public AppServices Install(params IDisposable[] owned)
@@ -96,7 +94,7 @@ public sealed class AppServices : IFrameSystem
 
     /// <summary>The services of the engine, created on the first call: starts the local backend (off the frame
     /// thread) when no backend address is configured, then the platform layers against the resolved addresses.</summary>
-    public static async Task<AppServices> StartAsync(EngineCore engine)
+    public static async Task<AppServices> StartAsync(EngineRuntime engine)
     {
         if (Of(engine) is { } ready) return ready;
         var folders = engine.Folders;
@@ -140,7 +138,7 @@ public sealed class AppServices : IFrameSystem
     /// <summary>The platform layers when they were built by <see cref="StartAsync"/>.</summary>
     public PlatformServices? Platform { get; private init; }
 
-    public void OnFrame(FramePhase phase, EngineCore engine) { }
+    public void OnFrame(FramePhase phase, EngineRuntime engine) { }
 
     // Stopping the backend at quit lets requests in flight finish (the host's quit wait bounds it).
     void OnQuitting()
@@ -152,7 +150,7 @@ public sealed class AppServices : IFrameSystem
         }
     }
 
-    public void OnShutdown(EngineCore engine)
+    public void OnShutdown(EngineRuntime engine)
     {
         engine.Quitting -= OnQuitting;
         for (int i = _owned.Count - 1; i >= 0; i--)

@@ -8,7 +8,7 @@ namespace Tavu.App.Foundation;
 public static class AppStartup
 {
     /// <summary>Registers "Login" and "MainCharacter" unless their own scenes already did.</summary>
-    public static void RegisterScenes(Engine.Core.Engine engine)
+    public static void RegisterScenes(EngineRuntime engine)
     {
         if (!engine.Scenes.IsRegistered(LoginScene.SceneName)) engine.Scenes.Register<LoginScene>(LoginScene.SceneName);
         if (!engine.Scenes.IsRegistered(MainCharacterScene.SceneName)) engine.Scenes.Register<MainCharacterScene>(MainCharacterScene.SceneName);
@@ -16,6 +16,6 @@ public static class AppStartup
     }
 
     /// <summary>Puts the one Bootstrap on the loaded first scene; its start routine runs on the next frame.</summary>
-    public static Bootstrap AddBootstrap(Engine.Core.Engine engine) =>
+    public static Bootstrap AddBootstrap(EngineRuntime engine) =>
         new SceneObject(engine, "Bootstrap").AddComponent<Bootstrap>();
 }

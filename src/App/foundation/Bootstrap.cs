@@ -62,7 +62,7 @@ public sealed class Bootstrap : Component
         await engine.LoadScene(LoginScene);
     }
 
-    static SceneObject? FindOverlayObject(Engine.Core.Engine engine, UIDocument? overlay)
+    static SceneObject? FindOverlayObject(EngineRuntime engine, UIDocument? overlay)
     {
         if (overlay is null) return null;
         foreach (var host in engine.FindAll<DocumentHost>(includeInactive: true))

@@ -3,8 +3,6 @@
 // main scene loaded again after signing out and in gets them, and a destroyed controller gets none.
 using Tavu.App.MainScene;
 using Tavu.Engine.Core;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public sealed class DeeplinkManager
@@ -18,9 +16,9 @@ public sealed class DeeplinkManager
 
     DeeplinkManager(AppLinks links) { _links = links; }
 
-    public static DeeplinkManager Instance => Of(EngineCore.Current);
+    public static DeeplinkManager Instance => Of(EngineRuntime.Current);
 
-    public static DeeplinkManager Of(EngineCore engine)
+    public static DeeplinkManager Of(EngineRuntime engine)
     {
         var links = AppLinks.Of(engine);
         return links.Deeplinks ??= new DeeplinkManager(links);

@@ -6,8 +6,6 @@ using Tavu.Engine.Core;
 using Tavu.Engine.Platform;
 using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.Platform.Push;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public sealed class FirebaseNotificationManager

@@ -6,8 +6,6 @@ using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using Tavu.Engine.UI.Text;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public sealed class FontManager
@@ -41,7 +39,7 @@ public sealed class FontManager
     public void Initialize()
     {
         if (_isInitialized) return;
-        var engine = EngineCore.Current;
+        var engine = EngineRuntime.Current;
         UIResources.Register(engine.Resources);
         // Without the settings resource nothing is added; a later call tries again.
         if (engine.Resources.Load<PanelSettings>(PanelSettingsPath) is not { TextSettings: { } panelText }) return;

@@ -3,8 +3,7 @@
 using Tavu.Engine.Media;
 using Tavu.Engine.Net;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
+using Tavu.Engine.Core;
 namespace Tavu.App.Foundation;
 
 public static partial class ImageCache
@@ -20,7 +19,7 @@ public static partial class ImageCache
         var entry = state.Targets.GetValue(target, _ => new Target());
         var generation = ++entry.Generation;
 
-        if (useFallback && EngineCore.Current.Resources.Load<Texture>(FallbackResource) is { IsAlive: true } fallback)
+        if (useFallback && EngineRuntime.Current.Resources.Load<Texture>(FallbackResource) is { IsAlive: true } fallback)
             ApplyTexture(target, fallback, width);
         if (!IsFetchable(url)) return;
 
@@ -159,7 +158,7 @@ public static partial class ImageCache
 
     static async Task AnimateOpacity(Element element, float from, float to)
     {
-        var engine = EngineCore.Current;
+        var engine = EngineRuntime.Current;
         for (int i = 1; i <= FadeSteps; i++)
         {
             element.Style.Opacity = from + (to - from) * i / FadeSteps;

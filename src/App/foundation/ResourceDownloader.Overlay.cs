@@ -2,16 +2,14 @@
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using TavuUI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public static partial class ResourceDownloader
 {
     /// <summary>The overlay shown now, or null.</summary>
-    public static DownloadProgressView? ActiveView(EngineCore engine) => AppLinks.Of(engine).ActiveDownloadView;
+    public static DownloadProgressView? ActiveView(EngineRuntime engine) => AppLinks.Of(engine).ActiveDownloadView;
 
-    internal static DownloadProgressView? ShowOverlay(EngineCore engine)
+    internal static DownloadProgressView? ShowOverlay(EngineRuntime engine)
     {
         DismissOverlay(engine);
         if (FindActiveDocumentRoot(engine) is not { } root)
@@ -26,7 +24,7 @@ public static partial class ResourceDownloader
         return view;
     }
 
-    internal static void DismissOverlay(EngineCore engine)
+    internal static void DismissOverlay(EngineRuntime engine)
     {
         var links = AppLinks.Of(engine);
         if (links.ActiveDownloadView is { Parent: { } parent } view) parent.Remove(view);
@@ -34,7 +32,7 @@ public static partial class ResourceDownloader
     }
 
     /// <summary>The root of the shown, active document with the highest sorting order (the later one on a tie).</summary>
-    internal static Element? FindActiveDocumentRoot(EngineCore engine)
+    internal static Element? FindActiveDocumentRoot(EngineRuntime engine)
     {
         UIDocument? best = null;
         foreach (var d in UISystem.Of(engine).Documents)

@@ -4,8 +4,6 @@
 using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using TavuUI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Foundation;
 
 public static partial class ResourceDownloader

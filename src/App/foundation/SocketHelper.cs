@@ -2,6 +2,7 @@
 // switch "UseLocalSocketServer"). The lookup never fails: it falls back to the loopback address.
 using Tavu.Engine.Platform;
 
+using Tavu.Engine.Core;
 namespace Tavu.App.Foundation;
 
 public static class SocketHelper
@@ -13,7 +14,7 @@ public static class SocketHelper
         get
         {
             // Off the frame thread there is no engine; the system resolver answers the same.
-            try { return AppServices.Of(Engine.Core.Engine.Current)?.Platform?.Network ?? new NetworkAddresses(); }
+            try { return AppServices.Of(EngineRuntime.Current)?.Platform?.Network ?? new NetworkAddresses(); }
             catch (InvalidOperationException) { return new NetworkAddresses(); }
         }
     }

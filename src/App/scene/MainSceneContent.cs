@@ -67,7 +67,7 @@ public sealed class MainSceneContent
 
     /// <summary>Reads "Scenes/MainCharacter" and builds it in the engine; null (with a logged error) when the
     /// description is missing or faulty.</summary>
-    public static MainSceneContent? Load(Tavu.Engine.Core.Engine engine)
+    public static MainSceneContent? Load(EngineRuntime engine)
     {
         RegisterLoaders(engine.Resources);
         var d = engine.Resources.Load<MainSceneDescription>(ResourcePath);
@@ -76,7 +76,7 @@ public sealed class MainSceneContent
     }
 
     /// <summary>Builds the described content as root objects of the engine's current scene.</summary>
-    public static MainSceneContent Build(Tavu.Engine.Core.Engine engine, MainSceneDescription d)
+    public static MainSceneContent Build(EngineRuntime engine, MainSceneDescription d)
     {
         var resources = engine.Resources;
         RegisterLoaders(resources);

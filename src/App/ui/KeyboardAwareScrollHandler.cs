@@ -1,7 +1,6 @@
 using Tavu.Engine.Platform;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
+using Tavu.Engine.Core;
 namespace TavuUI;
 
 /// <summary>Keeps a focused input above the soft keyboard by scrolling its form, growing the form's bottom
@@ -40,7 +39,7 @@ public sealed class KeyboardAwareScrollHandler
         try
         {
             if (_keyboardHeight is not null) return Math.Max(0, _keyboardHeight());
-            var engine = EngineCore.CurrentOrNull;
+            var engine = EngineRuntime.CurrentOrNull;
             var keyboard = engine is null ? null : Tavu.App.Foundation.AppServices.Of(engine)?.Platform?.Keyboard;
             return Math.Max(0, (keyboard ?? new DesktopKeyboard()).GetHeight());
         }
@@ -67,7 +66,7 @@ public sealed class KeyboardAwareScrollHandler
     {
         if (_rootElement is null) return;
         float r = _rootElement.LayoutRect.Height;
-        float s = EngineCore.CurrentOrNull?.Screen.Height ?? r;
+        float s = EngineRuntime.CurrentOrNull?.Screen.Height ?? r;
         if (!(r > 0) || !(s > 0)) return;
         float visibleBottom = r - k / s * r;
         float bottom = _inputElement.ChangeCoordinatesTo(_rootElement, _inputElement.LocalBound).YMax;

@@ -11,7 +11,7 @@ public static class SafeAreaHelper
         if (rootElement is null) return 0;
         float h = rootElement.LayoutRect.Height;
         if (!(h > 0)) return 0;
-        var screen = Engine.CurrentOrNull?.Screen;
+        var screen = EngineRuntime.CurrentOrNull?.Screen;
         if (screen is null || screen.Height <= 0) return 0;
         return TopInset(screen.SafeArea.Y, screen.Height, h);
     }

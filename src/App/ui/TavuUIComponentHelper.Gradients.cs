@@ -11,12 +11,12 @@ public static partial class TavuUIComponentHelper
     const float GradientMaxAlpha = 0.9f;
 
     // One cache per engine: the app has one, and tests running side by side keep their own.
-    static readonly ConditionalWeakTable<Engine, Dictionary<GradientMode, Texture>> _gradientTextureCaches = new();
+    static readonly ConditionalWeakTable<EngineRuntime, Dictionary<GradientMode, Texture>> _gradientTextureCaches = new();
     static readonly Dictionary<GradientMode, Texture> _noEngineCache = new();
 
     static Dictionary<GradientMode, Texture> GradientTextureCache()
     {
-        var engine = Engine.CurrentOrNull;
+        var engine = EngineRuntime.CurrentOrNull;
         return engine is null ? _noEngineCache : _gradientTextureCaches.GetValue(engine, _ => new());
     }
 

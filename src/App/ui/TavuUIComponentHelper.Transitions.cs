@@ -104,7 +104,7 @@ public static partial class TavuUIComponentHelper
     }
 
     static double RealTime(Element element) =>
-        Engine.CurrentOrNull?.Clock.RealtimeSinceStartup ?? (element.Panel?.Scheduler.Now ?? 0) / 1000.0;
+        EngineRuntime.CurrentOrNull?.Clock.RealtimeSinceStartup ?? (element.Panel?.Scheduler.Now ?? 0) / 1000.0;
 
     // Before the first layout a size reads NaN; the slide then starts from where the screen is laid out.
     static float Resolved(float v) => float.IsFinite(v) ? v : 0;

@@ -12,7 +12,7 @@ public static class TavuUIToolkit
     public const string StyleSheetPath = "UI/Toolkit";
 
     /// <summary>Registers the toolkit's kinds with the engine's UI system.</summary>
-    public static void Install(Engine engine) => RegisterFactories(UISystem.Of(engine).Factories);
+    public static void Install(EngineRuntime engine) => RegisterFactories(UISystem.Of(engine).Factories);
 
     public static void RegisterFactories(ElementFactories factories)
     {

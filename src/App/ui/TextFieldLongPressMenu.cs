@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
+using Tavu.Engine.Core;
 namespace TavuUI;
 
 /// <summary>A floating Cut / Copy / Paste / Select All menu on a long press of a focused text field.</summary>
@@ -65,7 +64,7 @@ public static class TextFieldLongPressMenu
     }
 
     static IClipboard? ClipboardOf(TextField field) =>
-        field.Clipboard ?? (EngineCore.CurrentOrNull is { } e ? ClipboardService.Of(e).Clipboard : null);
+        field.Clipboard ?? (EngineRuntime.CurrentOrNull is { } e ? ClipboardService.Of(e).Clipboard : null);
 
     /// <summary>The item captions the menu would offer for the field now, in order.</summary>
     public static IReadOnlyList<string> ItemsFor(TextField field)

@@ -18,7 +18,7 @@ public class UIIconButton : Element
         _icon = new Element("icon-button-icon");
         _icon.PickingMode = PickingMode.Ignore;
         SetIconSize(size * 0.5f);
-        _icon.Style.BackgroundImage = Engine.CurrentOrNull?.Resources.Load<Texture>(iconPath);
+        _icon.Style.BackgroundImage = EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(iconPath);
         _icon.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
         Add(_icon);
         if (onClick is not null)

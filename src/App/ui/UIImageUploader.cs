@@ -1,8 +1,6 @@
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace TavuUI;
 
 /// <summary>A labelled picture field: a placeholder or the chosen picture, and an "Upload" button. Its owner
@@ -46,7 +44,7 @@ public class UIImageUploader : Element, IDisposable
         _placeholderIcon.Style.Width = 80;
         _placeholderIcon.Style.Height = 80;
         _placeholderIcon.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
-        if (EngineCore.CurrentOrNull?.Resources.Load<Texture>(PlaceholderResource) is { } placeholder)
+        if (EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(PlaceholderResource) is { } placeholder)
             _placeholderIcon.Style.BackgroundImage = placeholder;
         else
         {

@@ -78,7 +78,7 @@ public partial class UINavigationController
     }
 
     internal static Tavu.Engine.Media.Texture? LoadImage(string path) =>
-        Tavu.Engine.Core.Engine.CurrentOrNull?.Resources.Load<Tavu.Engine.Media.Texture>(path);
+        EngineRuntime.CurrentOrNull?.Resources.Load<Tavu.Engine.Media.Texture>(path);
 
     void AnimateIn()
     {

@@ -1,7 +1,6 @@
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
+using Tavu.Engine.Core;
 namespace TavuUI;
 
 /// <summary>One settings row: icon tile, title and subtitle, preview text and a switch, check mark or chevron.
@@ -109,7 +108,7 @@ public class UISettingListItem : Element
         e.Style.SetBorderColor(CardBorderColor);
     }
 
-    static Texture? Image(string path) => EngineCore.CurrentOrNull?.Resources.Load<Texture>(path);
+    static Texture? Image(string path) => EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(path);
 
     static Element Picture(string name, string path, float size)
     {

@@ -1,6 +1,5 @@
 using Tavu.Engine.UI;
-using EngineCore = Tavu.Engine.Core.Engine;
-
+using Tavu.Engine.Core;
 namespace TavuUI;
 
 /// <summary>The navigation stack's slides: a 16 ms tick on the element's own scheduler, eased by real time so a
@@ -25,5 +24,5 @@ internal static class UISlide
         return item;
     }
 
-    static double RealTime() => EngineCore.CurrentOrNull?.Clock.RealtimeSinceStartup ?? 0;
+    static double RealTime() => EngineRuntime.CurrentOrNull?.Clock.RealtimeSinceStartup ?? 0;
 }

@@ -3,8 +3,6 @@ using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform;
 using Tavu.Engine.Platform.WebViews;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace TavuUI;
 
 /// <summary>Opens pages over the app in an in-app web view, and other URLs with the operating system.</summary>
@@ -21,17 +19,17 @@ public static class WebPresenter
         public IWebViewHost Host { get; }
         public UrlOpener Opener { get; }
 
-        public void OnFrame(FramePhase phase, EngineCore engine) { }
-        public void OnShutdown(EngineCore engine) => Dispose();
+        public void OnFrame(FramePhase phase, EngineRuntime engine) { }
+        public void OnShutdown(EngineRuntime engine) => Dispose();
         public void Dispose() => Host.Dispose();
     }
 
     /// <summary>Uses the given host and opener for the engine's pages (tests, or a host set up elsewhere).</summary>
-    public static Services Use(EngineCore engine, IWebViewHost host, UrlOpener? opener = null) =>
+    public static Services Use(EngineRuntime engine, IWebViewHost host, UrlOpener? opener = null) =>
         engine.AddSystem(new Services(host, opener ?? OpenerOf(engine)));
 
     /// <summary>The engine's services; the desktop browser host from the settings when none was set.</summary>
-    public static Services Of(EngineCore engine)
+    public static Services Of(EngineRuntime engine)
     {
         if (engine.GetSystem<Services>() is { } s) return s;
         var opener = OpenerOf(engine);
@@ -39,14 +37,14 @@ public static class WebPresenter
         return Use(engine, host, opener);
     }
 
-    static UrlOpener OpenerOf(EngineCore engine) => AppServices.Of(engine)?.Platform?.Urls ?? new UrlOpener();
+    static UrlOpener OpenerOf(EngineRuntime engine) => AppServices.Of(engine)?.Platform?.Urls ?? new UrlOpener();
 
     public static WebView OpenUrl(string url) => OpenUrl(url, null);
 
     public static WebView OpenUrl(string url, WebPresenterOptions? options)
     {
         options ??= new WebPresenterOptions();
-        var engine = EngineCore.Current;
+        var engine = EngineRuntime.Current;
         var owner = new SceneObject(engine, "WebView");
         var holder = owner.AddComponent<WebViewObject>();
         var onMessage = options.OnMessage;
@@ -81,7 +79,7 @@ public static class WebPresenter
     }
 
     /// <summary>Hands an http, https or mailto URL to the operating system; anything else is refused and logged.</summary>
-    public static bool OpenUrlExternal(string url) => Of(EngineCore.Current).Opener.Open(url);
+    public static bool OpenUrlExternal(string url) => Of(EngineRuntime.Current).Opener.Open(url);
 
     static WebColor ToWeb(Tavu.Engine.UI.Color c) =>
         new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

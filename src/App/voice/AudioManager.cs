@@ -4,8 +4,6 @@
 using System.Collections;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
-using EngineCore = Tavu.Engine.Core.Engine;
-
 namespace Tavu.App.Voice;
 
 public sealed class AudioManager : Component
@@ -36,9 +34,9 @@ public sealed class AudioManager : Component
     internal bool IsFading => _fadeRoutine is { IsRunning: true };
 
     /// <summary>The live manager of the frame thread's engine, created on first use.</summary>
-    public static AudioManager Instance => Of(EngineCore.Current);
+    public static AudioManager Instance => Of(EngineRuntime.Current);
 
-    public static AudioManager Of(EngineCore engine)
+    public static AudioManager Of(EngineRuntime engine)
     {
         var slot = Slot.Of(engine);
         if (Alive(slot.Manager)) return slot.Manager!;
@@ -219,7 +217,7 @@ public sealed class AudioManager : Component
     /// <summary>Writes in 64 KiB pieces with a frame between pieces, so a large sound never blocks a frame.</summary>
     public Task WriteAudioBytesAsync(byte[] audioBytes, string filePath) => WriteAudioBytesAsync(audioBytes, filePath, Engine);
 
-    static async Task WriteAudioBytesAsync(byte[] audioBytes, string filePath, EngineCore engine)
+    static async Task WriteAudioBytesAsync(byte[] audioBytes, string filePath, EngineRuntime engine)
     {
         ArgumentNullException.ThrowIfNull(audioBytes);
         await using var file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, WriteChunk, useAsync: true);
@@ -236,7 +234,7 @@ public sealed class AudioManager : Component
     /// <summary>Deletes the file after the delay (engine clock); a failed deletion is ignored.</summary>
     public Task CleanupTempFileDelayed(string filePath, float delaySeconds) => CleanupTempFileDelayed(filePath, delaySeconds, Engine);
 
-    static async Task CleanupTempFileDelayed(string filePath, float delaySeconds, EngineCore engine)
+    static async Task CleanupTempFileDelayed(string filePath, float delaySeconds, EngineRuntime engine)
     {
         var ms = (int)(delaySeconds * 1000);
         await engine.DelayRealtime(ms / 1000.0);
@@ -275,7 +273,7 @@ public sealed class AudioManager : Component
     sealed class Slot : IFrameSystem
     {
         public AudioManager? Manager;
-        public static Slot Of(EngineCore engine) => engine.GetSystem<Slot>() ?? engine.AddSystem(new Slot());
-        public void OnFrame(FramePhase phase, EngineCore engine) { }
+        public static Slot Of(EngineRuntime engine) => engine.GetSystem<Slot>() ?? engine.AddSystem(new Slot());
+        public void OnFrame(FramePhase phase, EngineRuntime engine) { }
     }
 }

@@ -23,7 +23,7 @@ public sealed record CachedGroup(string Key, string Category, long TotalBytes, l
 
 public sealed partial class AssetDelivery : IFrameSystem, IDisposable
 {
-    readonly Core.Engine _engine;
+    readonly EngineRuntime _engine;
     readonly IAssetSource? _source;
     readonly string? _sourceError;
     readonly AssetCache _cache;
@@ -34,7 +34,7 @@ public sealed partial class AssetDelivery : IFrameSystem, IDisposable
 
     /// <param name="source">Where catalog and files come from; null with <paramref name="sourceError"/> when
     /// the configured address is unusable (every request then fails with that text).</param>
-    public AssetDelivery(Core.Engine engine, IAssetSource? source, string? cacheFolder = null, string? sourceError = null)
+    public AssetDelivery(EngineRuntime engine, IAssetSource? source, string? cacheFolder = null, string? sourceError = null)
     {
         _engine = engine;
         _source = source;
@@ -43,7 +43,7 @@ public sealed partial class AssetDelivery : IFrameSystem, IDisposable
     }
 
     /// <summary>Adds a delivery over HTTP to the engine. An unusable address is logged and makes every request fail.</summary>
-    public static AssetDelivery Install(Core.Engine engine, AssetDeliveryOptions options)
+    public static AssetDelivery Install(EngineRuntime engine, AssetDeliveryOptions options)
     {
         IAssetSource? source = null;
         var error = HttpAssetSource.CheckAddress(options.ContentAddress);
@@ -52,14 +52,14 @@ public sealed partial class AssetDelivery : IFrameSystem, IDisposable
         return Install(engine, new AssetDelivery(engine, source, options.CacheFolder, error));
     }
 
-    public static AssetDelivery Install(Core.Engine engine, AssetDelivery delivery)
+    public static AssetDelivery Install(EngineRuntime engine, AssetDelivery delivery)
     {
         if (engine.GetSystem<AssetDelivery>() is { } old) { engine.RemoveSystem(old); old.Dispose(); }
         return engine.AddSystem(delivery);
     }
 
     /// <summary>The delivery installed in the engine; throws when none was.</summary>
-    public static AssetDelivery Of(Core.Engine engine) =>
+    public static AssetDelivery Of(EngineRuntime engine) =>
         engine.GetSystem<AssetDelivery>() ?? throw new InvalidOperationException("no asset delivery is installed");
 
     /// <summary>The catalog in use, once one was read.</summary>
@@ -253,9 +253,9 @@ public sealed partial class AssetDelivery : IFrameSystem, IDisposable
         }
     }
 
-    public void OnFrame(FramePhase phase, Core.Engine engine) { }
+    public void OnFrame(FramePhase phase, EngineRuntime engine) { }
 
-    public void OnShutdown(Core.Engine engine) => Dispose();
+    public void OnShutdown(EngineRuntime engine) => Dispose();
 
     public void Dispose()
     {

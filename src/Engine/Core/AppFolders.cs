@@ -43,7 +43,7 @@ public sealed class AppFolders
     }
 }
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     AppFolders? _folders;
     bool _foldersMade;

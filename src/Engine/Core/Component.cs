@@ -11,7 +11,7 @@ public abstract partial class Component
 
     /// <summary>The object this component is on. Throws for a component that was never attached.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Engine Engine => Owner.Engine;
+    public EngineRuntime Engine => Owner.Engine;
     protected IClock Clock => Owner.Engine.Clock;
     public string Name => _owner?.Name ?? GetType().Name;
 

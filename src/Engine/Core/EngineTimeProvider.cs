@@ -2,7 +2,7 @@
 // and their callbacks run on the frame thread, so delays follow the test clock exactly.
 namespace Tavu.Engine.Core;
 
-internal sealed class EngineTimeProvider(Engine engine) : TimeProvider
+internal sealed class EngineTimeProvider(EngineRuntime engine) : TimeProvider
 {
     const long Frequency = 10_000_000;
 
@@ -15,7 +15,7 @@ internal sealed class EngineTimeProvider(Engine engine) : TimeProvider
         engine.Timers.Create(callback, state, dueTime, period);
 }
 
-internal sealed class FrameTimers(Engine engine)
+internal sealed class FrameTimers(EngineRuntime engine)
 {
     readonly object _gate = new();
     readonly List<FrameTimer> _timers = new();

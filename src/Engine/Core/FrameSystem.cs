@@ -25,7 +25,7 @@ public interface IFrameSystem
 {
     /// <summary>Lower runs first within a phase; equal orders keep registration order.</summary>
     int Order => 0;
-    void OnFrame(FramePhase phase, Engine engine);
+    void OnFrame(FramePhase phase, EngineRuntime engine);
     /// <summary>Called once when the engine shuts down.</summary>
-    void OnShutdown(Engine engine) { }
+    void OnShutdown(EngineRuntime engine) { }
 }

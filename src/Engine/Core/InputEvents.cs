@@ -36,7 +36,7 @@ public sealed class InputQueue
     }
 }
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     public InputQueue Input { get; } = new();
 }

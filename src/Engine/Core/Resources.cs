@@ -82,7 +82,7 @@ public sealed class Resources
     }
 }
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     Resources? _resources;
 

@@ -12,11 +12,11 @@ public sealed partial class SceneObject
     string _name;
 
     /// <summary>Creates a root object in the engine of the calling frame thread.</summary>
-    public SceneObject(string name = "Object") : this(Core.Engine.Current, name, null) { }
+    public SceneObject(string name = "Object") : this(EngineRuntime.Current, name, null) { }
 
-    public SceneObject(string name, SceneObject? parent) : this(parent?.Engine ?? Core.Engine.Current, name, parent) { }
+    public SceneObject(string name, SceneObject? parent) : this(parent?.Engine ?? EngineRuntime.Current, name, parent) { }
 
-    public SceneObject(Engine engine, string name, SceneObject? parent = null)
+    public SceneObject(EngineRuntime engine, string name, SceneObject? parent = null)
     {
         Engine = engine;
         _name = name ?? "";
@@ -34,7 +34,7 @@ public sealed partial class SceneObject
         return o;
     }
 
-    public Engine Engine { get; }
+    public EngineRuntime Engine { get; }
     internal long Sequence { get; }
     /// <summary>Name of the scene that was building or active when the object was made.</summary>
     public string? Scene { get; internal set; }

@@ -5,7 +5,7 @@ namespace Tavu.Engine.Core;
 
 public abstract class Scene
 {
-    public Engine Engine { get; internal set; } = null!;
+    public EngineRuntime Engine { get; internal set; } = null!;
     public string Name { get; internal set; } = "";
 
     /// <summary>Makes the scene's objects. Runs on the frame thread during the load.</summary>
@@ -14,13 +14,13 @@ public abstract class Scene
 
 public sealed class SceneManager
 {
-    readonly Engine _engine;
+    readonly EngineRuntime _engine;
     readonly Dictionary<string, Func<Scene>> _registry = new(StringComparer.Ordinal);
     string? _pending;
     bool _loading;
     readonly List<TaskCompletionSource<bool>> _waiting = new();
 
-    internal SceneManager(Engine engine) { _engine = engine; }
+    internal SceneManager(EngineRuntime engine) { _engine = engine; }
 
     /// <summary>The name of the scene loaded last; null before the first load.</summary>
     public string? ActiveName { get; private set; }
@@ -42,7 +42,7 @@ public sealed class SceneManager
     public void Register<T>(string name) where T : Scene, new() => Register(name, static () => new T());
 
     /// <summary>Registers a scene built by a delegate.</summary>
-    public void Register(string name, Action<Engine> build) => Register(name, () => new DelegateScene(build));
+    public void Register(string name, Action<EngineRuntime> build) => Register(name, () => new DelegateScene(build));
 
     /// <summary>Loads a scene by name, alone. Outside a frame it loads at once; inside one, at its end.
     /// The task gives false for a name that is not registered.</summary>
@@ -108,13 +108,13 @@ public sealed class SceneManager
         return ok;
     }
 
-    sealed class DelegateScene(Action<Engine> build) : Scene
+    sealed class DelegateScene(Action<EngineRuntime> build) : Scene
     {
         protected internal override void Build() => build(Engine);
     }
 }
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     SceneManager? _scenes;
     public SceneManager Scenes => _scenes ??= new SceneManager(this);

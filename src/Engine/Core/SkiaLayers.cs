@@ -15,7 +15,7 @@ public interface ISkiaLayer
 public static class SkiaLayers
 {
     /// <summary>Renders every registered layer into a new bitmap of the given size (opaque black beneath).</summary>
-    public static SKBitmap Render(Engine engine, int width, int height)
+    public static SKBitmap Render(EngineRuntime engine, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bitmap = new SKBitmap(info);
@@ -35,7 +35,7 @@ public static class SkiaLayers
     }
 
     /// <summary>Writes the layers as a PNG at the screen's size. Returns false (logged) when the file cannot be written.</summary>
-    public static bool WritePng(Engine engine, string path)
+    public static bool WritePng(EngineRuntime engine, string path)
     {
         try
         {

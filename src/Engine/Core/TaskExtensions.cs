@@ -23,7 +23,7 @@ public static class TaskExtensions
 public static partial class MainThread
 {
     /// <summary>True on the frame thread of an engine.</summary>
-    public static bool IsCurrent => Engine.CurrentOrNull?.IsFrameThread ?? false;
+    public static bool IsCurrent => EngineRuntime.CurrentOrNull?.IsFrameThread ?? false;
 
     [System.Diagnostics.Conditional("DEBUG")]
     public static void Assert()

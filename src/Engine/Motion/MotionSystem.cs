@@ -14,9 +14,9 @@ public sealed class MotionSystem : IFrameSystem
     internal readonly List<VirtualCamera> CameraList = new();
     internal long CameraStamp;
 
-    public MotionSystem(Core.Engine engine) { Engine = engine; Tweens = new TweenRunner(engine); }
+    public MotionSystem(EngineRuntime engine) { Engine = engine; Tweens = new TweenRunner(engine); }
 
-    public Core.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
     public TweenRunner Tweens { get; }
     /// <summary>Before the world system (500), which skins after the late phase's animation work.</summary>
     public int Order => 400;
@@ -26,9 +26,9 @@ public sealed class MotionSystem : IFrameSystem
     /// <summary>Enabled virtual cameras, in enable order.</summary>
     public IReadOnlyList<VirtualCamera> VirtualCameras => CameraList;
 
-    public static MotionSystem Of(Core.Engine engine) => engine.GetSystem<MotionSystem>() ?? engine.AddSystem(new MotionSystem(engine));
+    public static MotionSystem Of(EngineRuntime engine) => engine.GetSystem<MotionSystem>() ?? engine.AddSystem(new MotionSystem(engine));
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         switch (phase)
         {

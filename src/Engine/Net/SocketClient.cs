@@ -23,7 +23,7 @@ public sealed partial class SocketClient : IDisposable
     {
         Address = address ?? throw new ArgumentNullException(nameof(address));
         _options = options ?? new SocketClientOptions();
-        _dispatcher = dispatcher ?? Engine.Core.Engine.Current.Dispatcher;
+        _dispatcher = dispatcher ?? EngineRuntime.Current.Dispatcher;
     }
 
     public Uri Address { get; private set; }

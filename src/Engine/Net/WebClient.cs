@@ -17,7 +17,7 @@ public sealed class WebClient : IDisposable
     /// there is no time-out beyond HttpClient's own.</param>
     public WebClient(FrameDispatcher? dispatcher = null, HttpMessageHandler? handler = null)
     {
-        _dispatcher = dispatcher ?? Engine.Core.Engine.Current.Dispatcher;
+        _dispatcher = dispatcher ?? EngineRuntime.Current.Dispatcher;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true }, disposeHandler: true);
     }
 

@@ -20,7 +20,7 @@ public sealed class UISystem : IFrameSystem
     internal InputRouter Router { get; }
 
     /// <summary>The engine's UI system, registered on first use together with the layer that draws it.</summary>
-    public static UISystem Of(Core.Engine engine)
+    public static UISystem Of(EngineRuntime engine)
     {
         if (engine.GetSystem<UISystem>() is { } ui) return ui;
         ui = engine.AddSystem(new UISystem());
@@ -129,7 +129,7 @@ public sealed class UISystem : IFrameSystem
 
     // ---- frame
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         switch (phase)
         {

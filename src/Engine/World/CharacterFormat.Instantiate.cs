@@ -5,6 +5,7 @@
 using Tavu.Engine.Media;
 using Tavu.Engine.Motion;
 
+using Tavu.Engine.Core;
 namespace Tavu.Engine.World;
 
 public sealed class CharacterInstance
@@ -30,7 +31,7 @@ public static partial class CharacterFormat
 {
     /// <summary>Builds the file's objects under <paramref name="parent"/> (null: a new top-level object).
     /// <paramref name="behaviours"/> is the table the state machine's behaviour names resolve through.</summary>
-    public static CharacterInstance Instantiate(CharacterFile file, Core.Engine engine, Transform? parent = null,
+    public static CharacterInstance Instantiate(CharacterFile file, EngineRuntime engine, Transform? parent = null,
         StateBehaviourTypes? behaviours = null)
     {
         var root = Transform.Create(engine, file.Name, parent);

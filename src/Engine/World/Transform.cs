@@ -31,9 +31,9 @@ public sealed partial class Transform : Component
 
     /// <summary>A new scene object in the calling thread's engine (or the parent's) and its transform.</summary>
     public static Transform Create(string name = "", Transform? parent = null) =>
-        new SceneObject(parent?.Engine ?? Core.Engine.Current, name, parent?.Owner).Transform;
+        new SceneObject(parent?.Engine ?? EngineRuntime.Current, name, parent?.Owner).Transform;
 
-    public static Transform Create(Core.Engine engine, string name, Transform? parent = null) =>
+    public static Transform Create(EngineRuntime engine, string name, Transform? parent = null) =>
         new SceneObject(engine, name, parent?.Owner).Transform;
 
     /// <summary>The scene object this transform places.</summary>

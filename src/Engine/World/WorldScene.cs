@@ -3,6 +3,7 @@
 using System.Drawing;
 using System.Numerics;
 
+using Tavu.Engine.Core;
 namespace Tavu.Engine.World;
 
 public sealed class WorldScene
@@ -23,10 +24,10 @@ public sealed class WorldScene
     public Vector2 ViewportSize { get; set; } = new(432, 936);
     public Vector3 Ambient { get; set; } = new(0.22f, 0.22f, 0.25f);
 
-    internal WorldScene(Core.Engine engine) { Engine = engine; }
+    internal WorldScene(EngineRuntime engine) { Engine = engine; }
 
     /// <summary>The engine whose objects this scene lists.</summary>
-    public Core.Engine Engine { get; }
+    public EngineRuntime Engine { get; }
 
     // Called by world components as they are enabled and disabled; the lists keep enable order.
     internal void Register(WorldComponent item)

@@ -10,7 +10,7 @@ public sealed class WorldSystem : IFrameSystem, IDisposable
     readonly RenderFrame _frame = new();
     RaylibWorldRenderer? _renderer;
 
-    public WorldSystem(Core.Engine engine) { Scene = new WorldScene(engine); }
+    public WorldSystem(EngineRuntime engine) { Scene = new WorldScene(engine); }
 
     public WorldScene Scene { get; }
     /// <summary>Runs after other systems in a phase (skinning after animation) and before the UI in Draw.</summary>
@@ -19,12 +19,12 @@ public sealed class WorldSystem : IFrameSystem, IDisposable
     public bool HasRenderer => _renderer is not null;
 
     /// <summary>The world system of an engine, created on first use.</summary>
-    public static WorldSystem Of(Core.Engine engine) => engine.GetSystem<WorldSystem>() ?? engine.AddSystem(new WorldSystem(engine));
+    public static WorldSystem Of(EngineRuntime engine) => engine.GetSystem<WorldSystem>() ?? engine.AddSystem(new WorldSystem(engine));
 
     /// <summary>Called by the window host on its GL thread once the window exists.</summary>
     public void UseRenderer(RaylibWorldRenderer renderer) { _renderer?.Dispose(); _renderer = renderer; }
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         switch (phase)
         {
@@ -37,7 +37,7 @@ public sealed class WorldSystem : IFrameSystem, IDisposable
         }
     }
 
-    public void OnShutdown(Core.Engine engine) => Dispose();
+    public void OnShutdown(EngineRuntime engine) => Dispose();
 
     public void Dispose() { _renderer?.Dispose(); _renderer = null; }
 }

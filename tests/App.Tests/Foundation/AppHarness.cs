@@ -52,7 +52,7 @@ public sealed class AppHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public Tavu.Engine.Core.Engine Engine => Host.Engine;
+    public EngineRuntime Engine => Host.Engine;
     public AppServices Services { get; } = null!;
     public string DataDir { get; }
     public AuthManager Auth => Services.Auth;

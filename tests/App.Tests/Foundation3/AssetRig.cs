@@ -24,7 +24,7 @@ sealed class AssetRig : IDisposable
     public FakeAssetSource Source { get; } = new();
     public AssetDelivery Delivery { get; }
     public string Tag { get; }
-    public Tavu.Engine.Core.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
 
     public UIDocument Document(float order, string name)
     {

@@ -19,7 +19,7 @@ public class DeeplinkTests
     public void The_action_is_the_text_between_the_first_two_separators(string url, string action) =>
         Assert.Equal(action, DeeplinkManager.ActionOf(url));
 
-    static (GamePlay game, string name) Controller(Tavu.Engine.Core.Engine engine)
+    static (GamePlay game, string name) Controller(EngineRuntime engine)
     {
         var name = "game-" + Guid.NewGuid().ToString("N");
         return (new SceneObject(engine, name).AddComponent<GamePlay>(), name);

@@ -8,7 +8,7 @@ public class HeadlessHostTests
     sealed class Layer(int order, SKColor color, SKRect rect) : IFrameSystem, ISkiaLayer
     {
         public int LayerOrder => order;
-        public void OnFrame(FramePhase phase, Engine.Core.Engine engine) { }
+        public void OnFrame(FramePhase phase, EngineRuntime engine) { }
         public void Render(SKCanvas canvas, int width, int height)
         {
             using var p = new SKPaint { Color = color };
@@ -40,7 +40,7 @@ public class HeadlessHostTests
     sealed class InputReader : IFrameSystem
     {
         public readonly List<InputEvent> Seen = new();
-        public void OnFrame(FramePhase phase, Engine.Core.Engine engine)
+        public void OnFrame(FramePhase phase, EngineRuntime engine)
         {
             if (phase == FramePhase.Input) Seen.AddRange(engine.Input.ThisFrame);
         }
@@ -98,11 +98,11 @@ public class HeadlessHostTests
     public void Disposing_the_host_frees_the_thread_for_another_engine()
     {
         var before = SynchronizationContext.Current;
-        Engine.Core.Engine first;
+        EngineRuntime first;
         using (var host = new HeadlessHost()) first = host.Engine;
-        Assert.Null(Engine.Core.Engine.CurrentOrNull);
+        Assert.Null(EngineRuntime.CurrentOrNull);
         Assert.Same(before, SynchronizationContext.Current);
         using var second = new HeadlessHost();
-        Assert.NotSame(first, Engine.Core.Engine.Current);
+        Assert.NotSame(first, EngineRuntime.Current);
     }
 }

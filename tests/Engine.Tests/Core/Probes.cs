@@ -8,10 +8,10 @@ public sealed class CallLog : IFrameSystem
     public List<string> Lines { get; } = new();
     public bool RecordPhases { get; set; }
     public void Add(string line) => Lines.Add(line);
-    public void OnFrame(FramePhase phase, Engine.Core.Engine engine) { if (RecordPhases) Lines.Add("phase:" + phase); }
+    public void OnFrame(FramePhase phase, EngineRuntime engine) { if (RecordPhases) Lines.Add("phase:" + phase); }
     public List<string> Take() { var l = Lines.ToList(); Lines.Clear(); return l; }
 
-    public static CallLog Of(Engine.Core.Engine e) => e.GetSystem<CallLog>() ?? e.AddSystem(new CallLog());
+    public static CallLog Of(EngineRuntime e) => e.GetSystem<CallLog>() ?? e.AddSystem(new CallLog());
 }
 
 /// <summary>Writes every callback as "object.Callback" to the host's CallLog.</summary>

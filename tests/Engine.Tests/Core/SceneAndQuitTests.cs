@@ -17,7 +17,7 @@ public class SceneAndQuitTests
         }
     }
 
-    static void Register(Engine.Core.Engine e)
+    static void Register(EngineRuntime e)
     {
         e.Scenes.Register("First", engine =>
         {

@@ -68,7 +68,7 @@ public sealed class SocketClientTests(SocketTestServer server) : IClassFixture<S
         });
     }
 
-    static Thread SocketThread(Engine.Core.Engine engine) => engine.Dispatcher.FrameThread!;
+    static Thread SocketThread(EngineRuntime engine) => engine.Dispatcher.FrameThread!;
 
     [SkippableFact]
     public void Refused_auth_fails_the_connect_and_reports_connect_error_on_the_frame_thread()

@@ -9,7 +9,7 @@ public class SceneRaycastTests
     // A figure at the origin facing +Z, a camera 2.5 m in front looking back at its chest.
     static (WorldScene scene, Figure fig, Camera cam) Setup()
     {
-        var scene = WorldSystem.Of(Core.Engine.Current).Scene;
+        var scene = WorldSystem.Of(EngineRuntime.Current).Scene;
         scene.ViewportSize = new(432, 936);
         var fig = FigureBuilder.Build("Character", scene);
         var camT = Obj.Make("Main Camera", position: new Vector3(0, 1.3f, 2.5f));

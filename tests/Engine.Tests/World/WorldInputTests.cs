@@ -9,9 +9,9 @@ public class WorldInputTests
     sealed class Rig
     {
         public readonly TestClock Clock = new();
-        public readonly Core.Engine Engine;
+        public readonly EngineRuntime Engine;
         public readonly WorldInput Input;
-        public Rig() { Engine = new Core.Engine(Clock); Input = WorldInput.Of(Engine); }
+        public Rig() { Engine = new EngineRuntime(Clock); Input = WorldInput.Of(Engine); }
 
         public void Frame(params PointerAction[] actions) => FrameAt(200, 500, actions);
 

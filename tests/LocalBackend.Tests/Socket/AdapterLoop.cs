@@ -7,7 +7,7 @@ namespace Tavu.LocalBackend.Tests.Socket;
 /// <summary>Runs a test body on a frame thread of its own, pumping the engine's dispatcher as the frame loop does.</summary>
 static class AdapterLoop
 {
-    public static void Run(Func<Engine.Core.Engine, Task> body, int timeoutMs = 60000) => FrameLoop.Run(body, timeoutMs);
+    public static void Run(Func<EngineRuntime, Task> body, int timeoutMs = 60000) => FrameLoop.Run(body, timeoutMs);
 
     /// <summary>Lets frames pass until the condition holds; the limit only keeps a broken test from hanging.</summary>
     public static Task Until(Func<bool> condition, string what, int timeoutMs = 20000) => FrameLoop.Until(condition, what, timeoutMs);

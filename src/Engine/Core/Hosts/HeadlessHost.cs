@@ -80,7 +80,7 @@ public sealed class HeadlessHost : Host
     public void SetMinimised(bool minimised) => _minimised = minimised;
     public void Resize(int width, int height) => Engine.Screen.SetSize(width, height);
 
-    public override void PollInput(Engine engine) => engine.SetPaused(!_focused || _minimised);
+    public override void PollInput(EngineRuntime engine) => engine.SetPaused(!_focused || _minimised);
 
     double Now => Engine.Clock.RealtimeSinceStartup;
 

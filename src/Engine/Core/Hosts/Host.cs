@@ -15,11 +15,11 @@ public abstract class Host : IHostHooks, IDisposable
     protected Host(IClock clock, TavuSettings? settings)
     {
         _previousContext = SynchronizationContext.Current;
-        Engine = new Engine(clock, settings);
+        Engine = new EngineRuntime(clock, settings);
         Engine.BindToCurrentThread();
     }
 
-    public Engine Engine { get; }
+    public EngineRuntime Engine { get; }
     public FrameStats Stats { get; } = new();
     /// <summary>Frames run by this host.</summary>
     public long Frames { get; private set; }
@@ -114,9 +114,9 @@ public abstract class Host : IHostHooks, IDisposable
         Engine.ShutdownSystems();
     }
 
-    public virtual void PollInput(Engine engine) { }
-    public virtual void BeginDraw(Engine engine) { }
-    public virtual void EndDraw(Engine engine) { }
+    public virtual void PollInput(EngineRuntime engine) { }
+    public virtual void BeginDraw(EngineRuntime engine) { }
+    public virtual void EndDraw(EngineRuntime engine) { }
 
     protected virtual void DisposeHost() { }
 

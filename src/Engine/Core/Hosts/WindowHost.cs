@@ -40,7 +40,7 @@ public sealed class WindowHost : Host
     void UpdateScreen() =>
         Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public override void PollInput(Engine engine)
+    public override void PollInput(EngineRuntime engine)
     {
         if (Raylib.WindowShouldClose()) engine.Quit();
         engine.SetPaused(!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
@@ -85,13 +85,13 @@ public sealed class WindowHost : Host
 
     readonly HashSet<int> _held = new();
 
-    public override void BeginDraw(Engine engine)
+    public override void BeginDraw(EngineRuntime engine)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
     }
 
-    public override void EndDraw(Engine engine)
+    public override void EndDraw(EngineRuntime engine)
     {
         if (_capturePath is { } path)
         {

@@ -5,8 +5,6 @@ using Tavu.Engine.Core;
 
 namespace Tavu.Engine.Media;
 
-using Engine = Tavu.Engine.Core.Engine;
-
 public sealed record AudioSettings
 {
     /// <summary>Output sample rate; also the capture rate and the recogniser's sample rate.</summary>
@@ -45,7 +43,7 @@ public sealed class AudioMixer : IFrameSystem, IDisposable
     }
 
     /// <summary>A mixer on the engine: the raylib device when asked for and present, else the silent output.</summary>
-    public static AudioMixer Install(Engine engine, AudioSettings? settings = null, bool useDevice = false)
+    public static AudioMixer Install(EngineRuntime engine, AudioSettings? settings = null, bool useDevice = false)
     {
         settings ??= new AudioSettings();
         IAudioOutput? output = null;
@@ -109,13 +107,13 @@ public sealed class AudioMixer : IFrameSystem, IDisposable
         Interlocked.Add(ref _mixedFrames, stereo.Length / 2);
     }
 
-    void IFrameSystem.OnFrame(FramePhase phase, Engine engine)
+    void IFrameSystem.OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase == FramePhase.PreUpdate && _output is SilentAudioOutput silent)
             silent.Advance(engine.Clock.UnscaledDeltaTime);
     }
 
-    void IFrameSystem.OnShutdown(Engine engine) => Dispose();
+    void IFrameSystem.OnShutdown(EngineRuntime engine) => Dispose();
 
     public void Dispose()
     {

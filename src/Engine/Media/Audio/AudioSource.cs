@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
 
     /// <summary>The engine's mixer. When the host set none up, one is installed: on the audio device when
     /// there is a window and a device, else silent on the engine clock.</summary>
-    public static AudioMixer MixerOf(Core.Engine engine) =>
+    public static AudioMixer MixerOf(EngineRuntime engine) =>
         engine.GetSystem<AudioMixer>() ?? AudioMixer.Install(engine, AudioSettings.From(engine.Settings), useDevice: engine.Screen.HasWindow);
 
     AudioChannel Channel => _channel ??= MixerOf(Engine).CreateChannel();

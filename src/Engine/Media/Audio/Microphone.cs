@@ -5,8 +5,6 @@ using Tavu.Engine.Core;
 
 namespace Tavu.Engine.Media;
 
-using Engine = Tavu.Engine.Core.Engine;
-
 /// <summary>Called on the capture thread with one buffer of interleaved samples. The array is reused for
 /// the next buffer, and the callback may overwrite it.</summary>
 public delegate void CaptureBufferHandler(float[] data, int channels);
@@ -44,7 +42,7 @@ public sealed class Microphone : IFrameSystem, IDisposable
     }
 
     /// <summary>The WAV-file device when settings name a file, else OpenAL Soft; registered on the engine.</summary>
-    public static Microphone Install(Engine engine, AudioSettings settings)
+    public static Microphone Install(EngineRuntime engine, AudioSettings settings)
     {
         ICaptureBackend backend = string.IsNullOrEmpty(settings.MicFile)
             ? new OpenAlCaptureBackend()
@@ -53,7 +51,7 @@ public sealed class Microphone : IFrameSystem, IDisposable
     }
 
     /// <summary>The engine's microphone, installed from the engine settings when the host set none up.</summary>
-    public static Microphone Of(Engine engine) =>
+    public static Microphone Of(EngineRuntime engine) =>
         engine.GetSystem<Microphone>() ?? Install(engine, AudioSettings.From(engine.Settings));
 
     public ICaptureBackend Backend => _backend;
@@ -132,8 +130,8 @@ public sealed class Microphone : IFrameSystem, IDisposable
         c?.Stop();
     }
 
-    void IFrameSystem.OnFrame(FramePhase phase, Engine engine) { }
-    void IFrameSystem.OnShutdown(Engine engine) => Dispose();
+    void IFrameSystem.OnFrame(FramePhase phase, EngineRuntime engine) { }
+    void IFrameSystem.OnShutdown(EngineRuntime engine) => Dispose();
 
     public void Dispose()
     {

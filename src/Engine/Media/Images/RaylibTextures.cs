@@ -54,12 +54,12 @@ public sealed class RaylibTextures : IFrameSystem, IDisposable
         return true;
     }
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase == FramePhase.EndOfFrame) Collect();
     }
 
-    public void OnShutdown(Core.Engine engine) => Dispose();
+    public void OnShutdown(EngineRuntime engine) => Dispose();
 
     /// <summary>Unloads the GPU copies of textures freed since the last call.</summary>
     public void Collect()

@@ -10,7 +10,7 @@ public sealed class VideoPlayer : Component
 
     /// <summary>The engine's video system; when the host set none up, one is installed: the fake frame source
     /// without a window (exact, instant frames), ffmpeg with one.</summary>
-    public static VideoSystem SystemOf(Core.Engine engine)
+    public static VideoSystem SystemOf(EngineRuntime engine)
     {
         if (engine.GetSystem<VideoSystem>() is { } v) return v;
         IVideoFrameSource source = engine.Screen.HasWindow

@@ -5,8 +5,6 @@ using Tavu.Engine.Core;
 
 namespace Tavu.Engine.Media;
 
-using Engine = Tavu.Engine.Core.Engine;
-
 public sealed class VideoSystem : IFrameSystem
 {
     public static readonly IReadOnlyList<string> Extensions = [".mp4", ".webm", ".mov", ".mkv", ".m4v"];
@@ -20,7 +18,7 @@ public sealed class VideoSystem : IFrameSystem
 
     /// <summary>Registers a video system on the engine (ffmpeg unless a source is given); clips are found under
     /// the engine's assets folder unless a resolver is given.</summary>
-    public static VideoSystem Install(Engine engine, IVideoFrameSource? frameSource = null, Func<string, string?>? resolveClip = null) =>
+    public static VideoSystem Install(EngineRuntime engine, IVideoFrameSource? frameSource = null, Func<string, string?>? resolveClip = null) =>
         engine.AddSystem(new VideoSystem(frameSource ?? new FfmpegFrameSource(), resolveClip ?? (p => FindFile(engine.Resources.Root, p))));
 
     public IVideoFrameSource FrameSource { get; }
@@ -60,7 +58,7 @@ public sealed class VideoSystem : IFrameSystem
     static string? DefaultResolve(string resourcePath) =>
         MediaFiles.DefaultRoots().Select(r => FindFile(r, resourcePath)).FirstOrDefault(f => f is not null);
 
-    void IFrameSystem.OnFrame(FramePhase phase, Engine engine)
+    void IFrameSystem.OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase != FramePhase.Update) return;
         var dt = engine.Clock.DeltaTime;
@@ -71,7 +69,7 @@ public sealed class VideoSystem : IFrameSystem
         }
     }
 
-    void IFrameSystem.OnShutdown(Engine engine)
+    void IFrameSystem.OnShutdown(EngineRuntime engine)
     {
         foreach (var p in _players.ToArray()) p.Dispose();
     }

@@ -36,7 +36,7 @@ public sealed class CameraBrain : Component
     Camera? OutputCamera => Owner.Get<Camera>();
 
     /// <summary>The main camera's brain, added when missing.</summary>
-    public static CameraBrain? OfMainCamera(Core.Engine engine)
+    public static CameraBrain? OfMainCamera(EngineRuntime engine)
     {
         var cam = WorldSystem.Of(engine).Scene.MainCamera;
         return cam is null ? null : cam.Owner.GetOrAdd<CameraBrain>();

@@ -61,9 +61,9 @@ public sealed class VirtualCamera : Component
     protected override void OnDisable() => MotionSystem.Of(Engine).CameraList.Remove(this);
 
     /// <summary>Every virtual camera of the engine, inactive ones included, in creation order.</summary>
-    public static List<VirtualCamera> All(Core.Engine engine) => engine.FindAll<VirtualCamera>(includeInactive: true);
+    public static List<VirtualCamera> All(EngineRuntime engine) => engine.FindAll<VirtualCamera>(includeInactive: true);
 
-    public static VirtualCamera? Find(Core.Engine engine, string name) => All(engine).FirstOrDefault(c => c.Name == name);
+    public static VirtualCamera? Find(EngineRuntime engine, string name) => All(engine).FirstOrDefault(c => c.Name == name);
 }
 
 /// <summary>Perlin-noise shake added to a virtual camera: summed 1-D noise per axis, scaled by the gains.</summary>

@@ -2,13 +2,14 @@
 using System.Numerics;
 using Tavu.Engine.World;
 
+using Tavu.Engine.Core;
 namespace Tavu.Engine.Motion;
 
 public sealed class TweenRunner
 {
     readonly List<TweenBase> _running = new();
 
-    internal TweenRunner(Core.Engine engine) { }
+    internal TweenRunner(EngineRuntime engine) { }
 
     public int Count => _running.Count;
 

@@ -16,7 +16,7 @@ public interface IDumpText
 
 public static class UiDump
 {
-    public static string ToJson(Core.Engine engine)
+    public static string ToJson(EngineRuntime engine)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -51,7 +51,7 @@ public static class UiDump
     }
 
     // The named colliders of the 3D scene (the character's tap zones), in window pixels, when a camera sees them.
-    static void WriteColliders(Utf8JsonWriter w, Core.Engine engine)
+    static void WriteColliders(Utf8JsonWriter w, EngineRuntime engine)
     {
         if (engine.GetSystem<World.WorldSystem>() is not { } world || world.Scene.Colliders.Count == 0 || world.Scene.MainView is null) return;
         var rects = world.Scene.ColliderScreenRects(engine.Screen.DpiScale);
@@ -112,7 +112,7 @@ public static class UiDump
     }
 
     /// <summary>Writes the dump; false (logged) when the file cannot be written.</summary>
-    public static bool Write(Core.Engine engine, string path)
+    public static bool Write(EngineRuntime engine, string path)
     {
         try
         {

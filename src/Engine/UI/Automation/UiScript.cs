@@ -107,7 +107,7 @@ public sealed class ScriptRunner : IFrameSystem
     /// <summary>Late in the end-of-frame phase, after the frame drew.</summary>
     public int Order => 900;
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase != FramePhase.EndOfFrame) return;
         double now = engine.Clock.RealtimeSinceStartup;
@@ -126,7 +126,7 @@ public sealed class ScriptRunner : IFrameSystem
         while (_waiting.Count > 0 && _drag is null) Run(engine, _waiting.Dequeue(), now, t);
     }
 
-    void Run(Core.Engine engine, ScriptStep s, double now, double t)
+    void Run(EngineRuntime engine, ScriptStep s, double now, double t)
     {
         var input = engine.Input;
         var a = s.Args;
@@ -168,7 +168,7 @@ public sealed class ScriptRunner : IFrameSystem
     }
 
     /// <summary>The topmost visible element with this name across the active documents.</summary>
-    public static Element? FindShown(Core.Engine engine, string name)
+    public static Element? FindShown(EngineRuntime engine, string name)
     {
         if (engine.GetSystem<UISystem>() is not { } ui) return null;
         foreach (var d in ui.TopmostFirst)

@@ -98,7 +98,7 @@ public sealed class LayoutDocument
     /// <summary>Adds a fresh copy of the document's elements to <paramref name="parent"/> and attaches its stylesheets there.</summary>
     public IReadOnlyList<Element> InstantiateInto(Element parent, ElementFactories? factories = null)
     {
-        factories ??= Core.Engine.CurrentOrNull?.GetSystem<UISystem>()?.Factories ?? ElementFactories.CreateDefault();
+        factories ??= EngineRuntime.CurrentOrNull?.GetSystem<UISystem>()?.Factories ?? ElementFactories.CreateDefault();
         foreach (var s in StyleSheets) parent.StyleSheets.Add(s);
         var errors = new List<string>();
         var made = new List<Element>();

@@ -27,7 +27,7 @@ public sealed class UILayer : IFrameSystem, ISkiaLayer, IDisposable
     /// <summary>The last painted surface (premultiplied RGBA, device pixels); null before the first paint.</summary>
     public SKBitmap? Surface => _surface;
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase != FramePhase.Draw || _disposed) return;
         UpdateSurface(engine.Screen.RenderWidth, engine.Screen.RenderHeight, engine.Screen.DpiScale);
@@ -82,7 +82,7 @@ public sealed class UILayer : IFrameSystem, ISkiaLayer, IDisposable
 
     public void Render(SKCanvas canvas, int width, int height)
     {
-        var engine = Core.Engine.CurrentOrNull;
+        var engine = EngineRuntime.CurrentOrNull;
         int w = engine?.Screen.RenderWidth ?? width, h = engine?.Screen.RenderHeight ?? height;
         UpdateSurface(w, h, w / (float)Math.Max(1, width));
         if (_surface is null) return;
@@ -90,7 +90,7 @@ public sealed class UILayer : IFrameSystem, ISkiaLayer, IDisposable
         canvas.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKFilterMode.Linear));
     }
 
-    public void OnShutdown(Core.Engine engine) => Dispose();
+    public void OnShutdown(EngineRuntime engine) => Dispose();
 
     public void Dispose()
     {

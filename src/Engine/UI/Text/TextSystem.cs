@@ -18,7 +18,7 @@ public sealed class TextSystem : IFrameSystem
     public TextEngine Text { get; }
 
     /// <summary>The engine's text system, registered on first use with fonts from the engine's resources.</summary>
-    public static TextSystem Of(Core.Engine engine)
+    public static TextSystem Of(EngineRuntime engine)
     {
         if (engine.GetSystem<TextSystem>() is { } s) return s;
         var sys = engine.AddSystem(new TextSystem(new TextEngine(new FontLibrary(engine.Resources)), UISystem.Of(engine)));
@@ -30,7 +30,7 @@ public sealed class TextSystem : IFrameSystem
     // Before the UI system (-100), so new documents are measured with real fonts in their first layout.
     public int Order => -110;
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase == FramePhase.UI) Attach();
     }
@@ -55,5 +55,5 @@ public sealed class TextSystem : IFrameSystem
         e.MarkPaint(PaintDirty.Text);
     });
 
-    public void OnShutdown(Core.Engine engine) => Text.Settings.Changed -= OnFallbacksChanged;
+    public void OnShutdown(EngineRuntime engine) => Text.Settings.Changed -= OnFallbacksChanged;
 }

@@ -40,9 +40,9 @@ public sealed class ClipboardService : IFrameSystem
 
     public IClipboard Clipboard { get; set; }
 
-    public static ClipboardService Of(Core.Engine engine) =>
+    public static ClipboardService Of(EngineRuntime engine) =>
         engine.GetSystem<ClipboardService>()
         ?? engine.AddSystem(new ClipboardService(engine.Screen.HasWindow ? new RaylibClipboard() : new InMemoryClipboard()));
 
-    public void OnFrame(FramePhase phase, Core.Engine engine) { }
+    public void OnFrame(FramePhase phase, EngineRuntime engine) { }
 }

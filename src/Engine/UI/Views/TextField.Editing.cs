@@ -4,7 +4,7 @@ namespace Tavu.Engine.UI;
 
 public partial class TextField
 {
-    IClipboard? ResolveClipboard() => Clipboard ?? (Core.Engine.CurrentOrNull is { } e ? ClipboardService.Of(e).Clipboard : null);
+    IClipboard? ResolveClipboard() => Clipboard ?? (EngineRuntime.CurrentOrNull is { } e ? ClipboardService.Of(e).Clipboard : null);
 
     /// <summary>Replaces the selection (or inserts at the caret) with typed or pasted text.</summary>
     public void InsertText(string text)

@@ -23,7 +23,7 @@ public sealed class WorldInput : IFrameSystem
     /// <summary>Pixels from the bottom-left, as camera rays take them.</summary>
     public Vector2 ScreenPosition => new(Position.X, ViewportHeight - Position.Y);
 
-    public static WorldInput Of(Core.Engine engine) => engine.GetSystem<WorldInput>() ?? engine.AddSystem(new WorldInput());
+    public static WorldInput Of(EngineRuntime engine) => engine.GetSystem<WorldInput>() ?? engine.AddSystem(new WorldInput());
 
     /// <summary>The UI layer's "is this window point over UI" test (window pixels, top-left).</summary>
     public void SetOverUiTest(Func<float, float, bool>? test) => _isOverUi = test;
@@ -33,7 +33,7 @@ public sealed class WorldInput : IFrameSystem
     internal void Add(MultiTapAction a) { if (!_actions.Contains(a)) _actions.Add(a); }
     internal void Remove(MultiTapAction a) => _actions.Remove(a);
 
-    public void OnFrame(FramePhase phase, Core.Engine engine)
+    public void OnFrame(FramePhase phase, EngineRuntime engine)
     {
         if (phase != FramePhase.Input) return;
         Feed(engine.Input.ThisFrame, engine.Clock.UnscaledTime);

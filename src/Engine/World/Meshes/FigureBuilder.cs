@@ -3,6 +3,7 @@
 // placeholder until an authored character is loaded.
 using System.Numerics;
 
+using Tavu.Engine.Core;
 namespace Tavu.Engine.World;
 
 public sealed class Figure
@@ -74,7 +75,7 @@ public static class FigureBuilder
     /// chains (three bones each, alternating hands) to reach large bone counts.</summary>
     public static Figure Build(string name = "Figure", WorldScene? scene = null, int rings = 6, int segments = 12, int extraBones = 0)
     {
-        var engine = scene?.Engine ?? Core.Engine.Current;
+        var engine = scene?.Engine ?? EngineRuntime.Current;
         var root = Transform.Create(engine, name);
         var bones = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var order = new List<Transform>();

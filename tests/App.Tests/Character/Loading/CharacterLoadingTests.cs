@@ -26,7 +26,7 @@ sealed class LoadRig : IDisposable
     public AppHarness App => Assets.App;
     public FakeAssetSource Source => Assets.Source;
     public AssetDelivery Delivery => Assets.Delivery;
-    public Tavu.Engine.Core.Engine Engine => Assets.Engine;
+    public EngineRuntime Engine => Assets.Engine;
     public CharacterManager Manager { get; }
     public GamePlay? Controller { get; set; }
 

@@ -8,7 +8,7 @@ namespace Tavu.App.Tests.Character.Loading;
 public class LookAtRigTests : IDisposable
 {
     readonly HeadlessHost _host = new(new TavuSettings { DataDir = Directory.CreateTempSubdirectory("tavu-lookat-").FullName });
-    Tavu.Engine.Core.Engine E => _host.Engine;
+    EngineRuntime E => _host.Engine;
 
     public void Dispose() => _host.Dispose();
 

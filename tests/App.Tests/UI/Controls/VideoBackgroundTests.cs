@@ -14,7 +14,7 @@ public class VideoBackgroundTests(BackendFixture backend) : IClassFixture<Backen
 {
     static Texture? Shown(Element e) => e.Style.BackgroundImage?.Texture;
 
-    internal static VideoSystem UseVideos(Tavu.Engine.Core.Engine engine, IVideoFrameSource source, Func<string, string?>? resolve = null)
+    internal static VideoSystem UseVideos(EngineRuntime engine, IVideoFrameSource source, Func<string, string?>? resolve = null)
     {
         if (engine.GetSystem<VideoSystem>() is { } old) engine.RemoveSystem(old);
         return VideoSystem.Install(engine, source, resolve);

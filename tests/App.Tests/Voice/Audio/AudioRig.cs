@@ -28,7 +28,7 @@ internal sealed class AudioRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public Tavu.Engine.Core.Engine Engine => Host.Engine;
+    public EngineRuntime Engine => Host.Engine;
     public TestClock Clock => Host.TestClock!;
     public AudioMixer Mixer { get; }
     public string Assets { get; }

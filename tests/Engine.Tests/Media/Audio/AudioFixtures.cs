@@ -5,19 +5,17 @@ using Tavu.Engine.Media;
 
 namespace Tavu.Engine.Tests.Media.Audio;
 
-using EngineInstance = global::Tavu.Engine.Core.Engine;
-
 /// <summary>An engine on a test clock with a mixer on the silent output; Frame() runs one frame's mixing.</summary>
 internal sealed class AudioRig : IDisposable
 {
     public readonly TestClock Clock = new();
-    public readonly EngineInstance Engine;
+    public readonly EngineRuntime Engine;
     public readonly AudioMixer Mixer;
     public readonly List<float[]> Buffers = new();
 
     public AudioRig(AudioSettings? settings = null)
     {
-        Engine = new EngineInstance(Clock);
+        Engine = new EngineRuntime(Clock);
         Mixer = AudioMixer.Install(Engine, settings);
         ((SilentAudioOutput)Mixer.Output).Mixed = b => { if (Record) Buffers.Add(b.ToArray()); };
     }

@@ -1,6 +1,7 @@
 using Tavu.Engine.Media;
 using static Tavu.Engine.Tests.Media.Audio.AudioFixtures;
 
+using Tavu.Engine.Core;
 namespace Tavu.Engine.Tests.Media.Audio;
 
 // The test clock steps 1/64 s, so at 48 kHz every frame mixes exactly 750 samples.
@@ -266,7 +267,7 @@ public class AudioOutputChoiceTests
     [Fact]
     public void Asking_for_the_device_falls_back_to_the_silent_output_with_a_warning_when_there_is_none()
     {
-        var engine = new Tavu.Engine.Core.Engine(new Tavu.Engine.Core.TestClock());
+        var engine = new EngineRuntime(new Tavu.Engine.Core.TestClock());
         using var log = Tavu.Engine.Core.DevLog.Capture();
         var mixer = AudioMixer.Install(engine, new AudioSettings(), useDevice: true);
         try

@@ -6,8 +6,6 @@ using Tavu.Tests.Shared;
 
 namespace Tavu.Engine.Tests.Media.Video;
 
-using EngineInstance = global::Tavu.Engine.Core.Engine;
-
 public class FfmpegVideoTests
 {
     const int Fps = 25, Frames = 25;
@@ -40,13 +38,13 @@ public class FfmpegVideoTests
     sealed class Rig : IDisposable
     {
         public readonly TestClock Clock = new() { Step = 1.0 / 50 };
-        public readonly EngineInstance Engine;
+        public readonly EngineRuntime Engine;
         public readonly VideoSystem Video;
         public readonly List<string> Events = new();
 
         public Rig(string clipPath, IVideoFrameSource? source = null)
         {
-            Engine = new EngineInstance(Clock);
+            Engine = new EngineRuntime(Clock);
             Video = VideoSystem.Install(Engine, source ?? new FfmpegFrameSource(), p => p == "Videos/ramp" ? clipPath : null);
         }
 

@@ -3,20 +3,18 @@ using Tavu.Engine.Media;
 
 namespace Tavu.Engine.Tests.Media.Video;
 
-using EngineInstance = global::Tavu.Engine.Core.Engine;
-
 /// <summary>An engine on a test clock with the fake frame source; one Frame() is one 1/64 s frame.</summary>
 internal sealed class VideoRig : IDisposable
 {
     public readonly TestClock Clock = new();
-    public readonly EngineInstance Engine;
+    public readonly EngineRuntime Engine;
     public readonly FakeVideoFrameSource Source;
     public readonly VideoSystem Video;
     public readonly List<string> Events = new();
 
     public VideoRig(double fps = 32, long frames = 64)
     {
-        Engine = new EngineInstance(Clock);
+        Engine = new EngineRuntime(Clock);
         Source = new FakeVideoFrameSource(fps, frames, 16, 16);
         Video = VideoSystem.Install(Engine, Source, path => path == "Videos/loop" ? "/videos/loop.mp4" : null);
     }

@@ -7,12 +7,12 @@ namespace Tavu.Engine.Core;
 public interface IHostHooks
 {
     /// <summary>Before the input phase: enqueue input, report focus (pause) and close requests.</summary>
-    void PollInput(Engine engine) { }
-    void BeginDraw(Engine engine) { }
-    void EndDraw(Engine engine) { }
+    void PollInput(EngineRuntime engine) { }
+    void BeginDraw(EngineRuntime engine) { }
+    void EndDraw(EngineRuntime engine) { }
 }
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     sealed class NoHooks : IHostHooks;
     static readonly IHostHooks None = new NoHooks();

@@ -2,7 +2,7 @@
 // async work that quit callbacks start (saving state and the like).
 namespace Tavu.Engine.Core;
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     readonly List<Task> _quitWork = new();
     volatile bool _quitRequested;

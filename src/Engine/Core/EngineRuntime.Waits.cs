@@ -2,7 +2,7 @@
 // so code after the await runs there too.
 namespace Tavu.Engine.Core;
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     readonly object _waitGate = new();
     List<TaskCompletionSource> _nextFrame = new();

@@ -2,7 +2,7 @@
 // per-frame callback), lifecycle transitions, destruction and scene-wide finds.
 namespace Tavu.Engine.Core;
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
     long _sequence;
     readonly List<SceneObject> _objects = new();

@@ -1,14 +1,14 @@
 // Core: one running engine instance (one per host). Each host runs on its own frame thread and sets
-// Engine.Current there, so code that reads the ambient engine gets its own and tests can run in parallel.
+// EngineRuntime.Current there, so code that reads the ambient engine gets its own and tests can run in parallel.
 namespace Tavu.Engine.Core;
 
-public sealed partial class Engine
+public sealed partial class EngineRuntime
 {
-    [ThreadStatic] static Engine? _current;
+    [ThreadStatic] static EngineRuntime? _current;
 
     /// <summary>The engine of the calling frame thread. Throws off the frame thread.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("no engine on this thread");
-    public static Engine? CurrentOrNull => _current;
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine on this thread");
+    public static EngineRuntime? CurrentOrNull => _current;
 
     public IClock Clock { get; }
     public FrameDispatcher Dispatcher { get; } = new();
@@ -16,9 +16,9 @@ public sealed partial class Engine
     readonly List<IFrameSystem> _systems = new();
     IFrameSystem[] _ordered = [];
 
-    public Engine(IClock clock) : this(clock, null) { }
+    public EngineRuntime(IClock clock) : this(clock, null) { }
 
-    public Engine(IClock clock, TavuSettings? settings)
+    public EngineRuntime(IClock clock, TavuSettings? settings)
     {
         Clock = clock;
         Settings = settings ?? new TavuSettings();
