@@ -58,7 +58,7 @@ public static class Program
 
                 BootScene.Register(engine);
                 AppStartup.RegisterScenes(engine);
-                engine.LoadScene(BootScene.SceneName);
+                engine.LoadScene(SceneNames.Boot);
                 AppStartup.AddBootstrap(engine);
                 host.ExitScreenshotPath = options.ScreenshotPath;
                 host.Run(new RunLimits(options.Frames, options.Seconds));

@@ -2,15 +2,14 @@
 // through raylib in the window and through the Skia layer seam for headless screenshots.
 using Raylib_cs;
 using SkiaSharp;
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
 namespace Tavu.App.Boot;
 
 public sealed class BootScene : Scene
 {
-    public const string SceneName = "Boot";
-
-    public static void Register(EngineRuntime engine) => engine.Scenes.Register<BootScene>(SceneName);
+    public static void Register(EngineRuntime engine) => engine.Scenes.Register<BootScene>(SceneNames.Boot);
 
     protected override void Build() => new SceneObject("Placeholder").AddComponent<PlaceholderFrame>();
 }

@@ -1,6 +1,7 @@
 // Wires start-up into an engine: the scenes the first scene leads to, and the Bootstrap component on the
 // first scene once it is loaded.
-using Tavu.App.Scenes;
+using Tavu.App.Account;
+using Tavu.App.MainScene;
 using Tavu.Engine.Core;
 
 namespace Tavu.App.Foundation;
@@ -10,8 +11,8 @@ public static class AppStartup
     /// <summary>Registers "Login" and "MainCharacter" unless their own scenes already did.</summary>
     public static void RegisterScenes(EngineRuntime engine)
     {
-        if (!engine.Scenes.IsRegistered(LoginScene.SceneName)) engine.Scenes.Register<LoginScene>(LoginScene.SceneName);
-        if (!engine.Scenes.IsRegistered(MainCharacterScene.SceneName)) engine.Scenes.Register<MainCharacterScene>(MainCharacterScene.SceneName);
+        if (!engine.Scenes.IsRegistered(SceneNames.Login)) engine.Scenes.Register<LoginScene>(SceneNames.Login);
+        if (!engine.Scenes.IsRegistered(SceneNames.MainCharacter)) engine.Scenes.Register<MainCharacterScene>(SceneNames.MainCharacter);
         engine.Quitting += () => DevLog.Info($"[App] final scene: {engine.Scenes.ActiveName} (data folder {engine.Folders.DataDir})");
     }
 

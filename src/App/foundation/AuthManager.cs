@@ -8,7 +8,6 @@ namespace Tavu.App.Foundation;
 
 public sealed partial class AuthManager
 {
-    public const string LoginScene = "Login";
     public const string SignUpEndpoint = "/api/auth/signup";
     public const int InitializationWaitMs = 30000;
     const double InitializationPollSeconds = 0.1;
@@ -255,7 +254,7 @@ public sealed partial class AuthManager
         LoadLogin();
     }
 
-    void LoadLogin() => _services.Engine.LoadScene(LoginScene);
+    void LoadLogin() => _services.Engine.LoadScene(SceneNames.Login);
 
     public void UpdateCrashlyticsUserContext()
     {

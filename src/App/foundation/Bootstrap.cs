@@ -8,8 +8,6 @@ namespace Tavu.App.Foundation;
 
 public sealed class Bootstrap : Component
 {
-    public const string MainScene = "MainCharacter";
-    public const string LoginScene = "Login";
     public const string OverlayObjectName = "BootstrapDownloadOverlay";
     public const string OverlayPanelSettingsPath = "Panel Settings/CharacterScreenPanelSetting";
     public const float OverlaySortingOrder = 1000f;
@@ -55,11 +53,11 @@ public sealed class Bootstrap : Component
 
         if (signedIn)
         {
-            await engine.LoadScene(MainScene);
+            await engine.LoadScene(SceneNames.MainCharacter);
             return;
         }
         services?.Logger.LogStr(LoggerEvent.system_logout, "authentication_failed");
-        await engine.LoadScene(LoginScene);
+        await engine.LoadScene(SceneNames.Login);
     }
 
     static SceneObject? FindOverlayObject(EngineRuntime engine, UIDocument? overlay)

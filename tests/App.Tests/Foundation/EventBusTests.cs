@@ -1,5 +1,4 @@
 using Tavu.App.Foundation;
-using Tavu.App.Scenes;
 using Tavu.Engine.Core;
 using static Tavu.App.Foundation.GameModeManager;
 
@@ -76,7 +75,7 @@ public class EventBusTests(BackendFixture backend) : IClassFixture<BackendFixtur
     public void The_mode_changes_once_per_new_mode_and_survives_scene_loads()
     {
         using var app = new AppHarness(backend.BaseUrl);
-        app.Engine.LoadScene(MainCharacterScene.SceneName);
+        app.Engine.LoadScene(SceneNames.MainCharacter);
         var manager = GameModeManager.Instance!;
         Assert.Equal((GameMode.Interaction, GameMode.Interaction), (manager.CurrentMode, manager.PreviousMode));
         var raised = new List<(GameMode, GameMode)>();
@@ -86,7 +85,7 @@ public class EventBusTests(BackendFixture backend) : IClassFixture<BackendFixtur
         Assert.Equal([(GameMode.Kinship, GameMode.Interaction)], raised);
         Assert.True(manager.IsMode(GameMode.Kinship));
 
-        app.Engine.LoadScene(MainCharacterScene.SceneName);
+        app.Engine.LoadScene(SceneNames.MainCharacter);
         app.Host.RunFrames(2);
         Assert.Same(manager, GameModeManager.Instance);
         Assert.Equal(GameMode.Kinship, GameModeManager.Instance!.CurrentMode);

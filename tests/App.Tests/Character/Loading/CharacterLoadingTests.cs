@@ -3,7 +3,6 @@ using Tavu.App.Character;
 using Tavu.App.Foundation;
 using Tavu.App.MainScene;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation3;
 using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.Motion;

@@ -1,8 +1,8 @@
 using Tavu.App.Features;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Tavu.App.Tests.Chat;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.Features.Moments;
 

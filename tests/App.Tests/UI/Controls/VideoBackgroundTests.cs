@@ -1,12 +1,12 @@
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
+using Tavu.App.Tests.Chat;
 using Tavu.App.Tests.UI.Toolkit;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
 using TavuUI;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.UI.Controls;
 

@@ -3,7 +3,7 @@ using Tavu.App.MainScene;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform.Intents;
 
-namespace Tavu.App.Tests.Foundation3;
+namespace Tavu.App.Tests.Foundation;
 
 public class DeeplinkTests
 {

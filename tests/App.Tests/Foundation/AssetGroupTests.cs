@@ -2,7 +2,7 @@ using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Core;
 
-namespace Tavu.App.Tests.Foundation3;
+namespace Tavu.App.Tests.Foundation;
 
 public class AssetGroupTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

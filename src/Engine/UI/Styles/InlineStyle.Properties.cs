@@ -1,4 +1,4 @@
-// Generated from the same table as StyleProps: typed inline properties. Null means unset (the stylesheet value applies).
+// Typed inline properties, one per entry of StyleProps. Null means unset (the stylesheet value applies).
 #nullable enable
 using System.Numerics;
 

@@ -4,7 +4,7 @@ using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using Tavu.Engine.UI.Text;
 
-namespace Tavu.Engine.Tests.UI.Painter;
+namespace Tavu.Engine.Tests.UI.Drawing;
 
 public class PainterAndBlurTests
 {

@@ -1,8 +1,8 @@
 using Tavu.App.Chat;
 using Tavu.App.Tests.Foundation;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Chat;
 
 public class MessageStoreTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

@@ -2,11 +2,9 @@
 using Tavu.App.Boot;
 using Tavu.Engine.Core;
 
-namespace Tavu.App.Scenes;
+namespace Tavu.App.Account;
 
 public sealed class LoginScene : Scene
 {
-    public const string SceneName = "Login";
-
     protected override void Build() => new SceneObject(Engine, "LoginPlaceholder").AddComponent<PlaceholderFrame>();
 }

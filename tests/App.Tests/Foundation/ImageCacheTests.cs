@@ -5,9 +5,9 @@ using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Foundation;
 
 public class ImageCacheTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

@@ -8,7 +8,7 @@ using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.Platform.Push;
 using Tavu.LocalBackend.Storage;
 
-namespace Tavu.App.Tests.Foundation3;
+namespace Tavu.App.Tests.Foundation;
 
 public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

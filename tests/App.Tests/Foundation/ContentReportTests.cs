@@ -2,9 +2,10 @@ using System.Text.Json;
 using Tavu.App.Chat;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Tavu.App.Tests.Chat;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Foundation;
 
 public class ContentReportTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

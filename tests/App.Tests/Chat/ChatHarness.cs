@@ -6,7 +6,7 @@ using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
 using Tavu.LocalBackend.Api;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Chat;
 
 /// <summary>Records why the store changed, and what the list held each time.</summary>
 public sealed class StoreObserver : IMessageDataObservable

@@ -1,4 +1,5 @@
-// Generated from one table: every style property, what it affects, whether it inherits, its initial value.
+// Every style property: what it affects, whether it inherits, its initial value. Kept by hand: a new property
+// goes into ComputedStyle and StyleProps here and into InlineStyle.Properties.cs.
 #nullable enable
 using System.Numerics;
 

@@ -3,9 +3,9 @@ using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Foundation;
 
 public class SmallServicesTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

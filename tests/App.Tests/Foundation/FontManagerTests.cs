@@ -3,7 +3,7 @@ using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI.Text;
 
-namespace Tavu.App.Tests.Foundation3;
+namespace Tavu.App.Tests.Foundation;
 
 public class FontManagerTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {

@@ -4,12 +4,10 @@ using Tavu.App.Boot;
 using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
-namespace Tavu.App.Scenes;
+namespace Tavu.App.MainScene;
 
 public sealed class MainCharacterScene : Scene
 {
-    public const string SceneName = "MainCharacter";
-
     protected override void Build()
     {
         new SceneObject(Engine, "GameModeManager").AddComponent<GameModeManager>();

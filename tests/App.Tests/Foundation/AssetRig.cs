@@ -4,7 +4,7 @@ using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 
-namespace Tavu.App.Tests.Foundation3;
+namespace Tavu.App.Tests.Foundation;
 
 /// <summary>An app whose asset delivery reads from an in-memory source, with its analytics told apart by a
 /// fresh auth id (session ids repeat between apps on test clocks).</summary>

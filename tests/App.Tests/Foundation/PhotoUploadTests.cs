@@ -5,9 +5,9 @@ using Tavu.Engine.Media;
 using Tavu.Engine.Platform;
 using Tavu.Engine.Platform.Pickers;
 using static Tavu.App.Foundation.ImagePickerService;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Foundation;
 
 /// <summary>Answers each pick with the next scripted result, on the frame thread as the real pickers do.</summary>
 sealed class ScriptedPicker(SynchronizationContext frame, params PickResult[] results) : IGalleryPicker, ICameraPicker

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 
-namespace Tavu.App.Tests.Foundation2;
+namespace Tavu.App.Tests.Foundation;
 
 /// <summary>A loopback HTTP server whose answers the test computes, each on its own task, so a test can hold one
 /// reply back while others go out.</summary>

@@ -1,0 +1,10 @@
+namespace Tavu.App.Foundation;
+
+/// <summary>The names scenes are registered and loaded by, declared once for every subsystem.</summary>
+public static class SceneNames
+{
+    /// <summary>The first scene, the one that holds <see cref="Bootstrap"/>.</summary>
+    public const string Boot = "Boot";
+    public const string Login = "Login";
+    public const string MainCharacter = "MainCharacter";
+}
