@@ -10,7 +10,8 @@ namespace Tavu.App;
 
 public static class Program
 {
-    /// <summary>Runs the app and returns its exit code: 0, or 1 when the window, a requested screenshot or the UI dump failed.</summary>
+    /// <summary>Runs the app and returns its exit code: 0, or 1 when the window, a requested screenshot, the UI
+    /// dump or a script's wait failed.</summary>
     public static int Main(string[] args)
     {
         DevLog.InstallGlobalHandlers();
@@ -52,7 +53,7 @@ public static class Program
                 // The launch video is made once, beside the other assets; until it exists the launch picture shows.
                 var ffmpeg = string.IsNullOrEmpty(settings.FfmpegPath) ? null : settings.FfmpegPath;
                 Task.Run(() => TavuUI.LaunchVideo.EnsureAsync(engine.Resources.Root, ffmpeg)).Forget("launch video");
-                if (options.ScriptPath is { } script) ScriptRunner.Install(host, script);
+                var runner = options.ScriptPath is { } script ? ScriptRunner.Install(host, script) : null;
                 bool? dumped = null;
                 if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
 
@@ -64,6 +65,7 @@ public static class Program
                 host.Run(new RunLimits(options.Frames, options.Seconds));
                 if (options.ScreenshotPath is not null) screenshotOk = host.ExitScreenshotWritten == true;
                 if (dumped == false) screenshotOk = false;
+                if (runner?.Failure is not null) screenshotOk = false;
                 if (options.FrameStats) Console.WriteLine(host.Stats.Format());
             }
             finally { DevLog.CloseFile(); }

@@ -1,17 +1,21 @@
 // Timed input steps from a plain text file (--script), one a line: "at SECONDS VERB ARGS".
 //   tap X Y | tap-name NAME | type TEXT | key KEY | drag X1 Y1 X2 Y2 SECONDS | screenshot FILE.png | dump-ui FILE.json
+//   | wait-name NAME SECONDS | quit
 // Coordinates are window pixels from the top-left. Blank lines and lines starting with '#' are skipped;
 // a bad line is reported with its number and skipped, and the rest of the script still runs.
+// A wait-name splits the script: the times of the lines below it count from the moment the wait ended, so a
+// script does not guess how long a screen takes to come up.
 using System.Globalization;
 using Tavu.Engine.Core;
 
 namespace Tavu.Engine.UI;
 
-public sealed record ScriptStep(double At, string Verb, IReadOnlyList<string> Args, string Rest, int Line);
+/// <param name="Segment">How many waits stand above the step in the file; its time counts from the end of the last one.</param>
+public sealed record ScriptStep(double At, string Verb, IReadOnlyList<string> Args, string Rest, int Line, int Segment = 0);
 
 public sealed class UiScript
 {
-    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui"];
+    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui", "wait-name", "quit"];
 
     public IReadOnlyList<ScriptStep> Steps { get; }
     public IReadOnlyList<string> Errors { get; }
@@ -23,15 +27,20 @@ public sealed class UiScript
         var steps = new List<ScriptStep>();
         var errors = new List<string>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
+        int segment = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (TryParseLine(line, i + 1, out var step, out var error)) steps.Add(step);
+            if (TryParseLine(line, i + 1, out var step, out var error))
+            {
+                steps.Add(step with { Segment = segment });
+                if (step.Verb == "wait-name") segment++;
+            }
             else errors.Add($"script line {i + 1}: {error} ('{line}')");
         }
-        // Stable: steps at the same time keep their file order.
-        return new UiScript(steps.OrderBy(s => s.At).ToList(), errors);
+        // Stable: steps at the same time keep their file order; a wait runs after the lines above it.
+        return new UiScript(steps.OrderBy(s => s.Segment).ThenBy(s => s.Verb == "wait-name").ThenBy(s => s.At).ToList(), errors);
     }
 
     static bool TryParseLine(string line, int number, out ScriptStep step, out string error)
@@ -52,6 +61,9 @@ public sealed class UiScript
             "type" => rest.Length > 0 ? null : "type needs the text to type",
             "screenshot" => args.Length == 1 && args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "screenshot takes one .png path",
             "dump-ui" => args.Length == 1 ? null : "dump-ui takes one path",
+            "wait-name" => args.Length != 2 ? "wait-name takes a name and a time-out in seconds"
+                : Numbers(args[1..], 1) ?? (Num(args[1]) <= 0 ? "a wait needs a time-out above 0" : null),
+            "quit" => args.Length == 0 ? null : "quit takes no argument",
             _ => $"unknown step '{verb}' (known: {string.Join(", ", Verbs)})",
         } ?? "";
         if (error.Length > 0) return false;
@@ -78,6 +90,10 @@ public sealed class ScriptRunner : IFrameSystem
     readonly Action<string> _screenshot;
     int _next;
     double? _start;
+    // Where the current segment's times count from, and the wait that holds the steps below it.
+    double _segmentStart;
+    int _segment;
+    (ScriptStep Step, double Since)? _wait;
     (float X1, float Y1, float X2, float Y2, double Start, double Duration)? _drag;
     readonly Queue<ScriptStep> _waiting = new();
 
@@ -102,7 +118,10 @@ public sealed class ScriptRunner : IFrameSystem
         return host.Engine.AddSystem(new ScriptRunner(UiScript.Parse(text), host.RequestScreenshot));
     }
 
-    public bool Done => _next >= _script.Steps.Count && _drag is null && _waiting.Count == 0;
+    public bool Done => _next >= _script.Steps.Count && _drag is null && _waiting.Count == 0 && _wait is null;
+
+    /// <summary>Set when a wait timed out; the run was ended and should exit with status 1.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Late in the end-of-frame phase, after the frame drew.</summary>
     public int Order => 900;
@@ -121,9 +140,43 @@ public sealed class ScriptRunner : IFrameSystem
             input.Enqueue(new PointerInput(now, PointerAction.Move, x, y));
             if (k >= 1) { input.Enqueue(new PointerInput(now, PointerAction.Up, x, y)); _drag = null; }
         }
-        while (_next < _script.Steps.Count && _script.Steps[_next].At <= t + 1e-9) _waiting.Enqueue(_script.Steps[_next++]);
-        // A step after a running drag waits for the drag to end.
-        while (_waiting.Count > 0 && _drag is null) Run(engine, _waiting.Dequeue(), now, t);
+        while (true)
+        {
+            // A step after a running drag waits for the drag to end; so does a wait.
+            while (_waiting.Count > 0 && _drag is null) Run(engine, _waiting.Dequeue(), now, t);
+            if (_waiting.Count > 0 || _drag is not null) return;
+            if (_wait is { } w && !Waited(engine, w.Step, w.Since, t)) return;
+            bool moved = false;
+            while (_next < _script.Steps.Count && _script.Steps[_next] is var s && s.Segment == _segment
+                   && _segmentStart + s.At <= t + 1e-9)
+            {
+                _next++;
+                moved = true;
+                if (s.Verb == "wait-name") { _wait = (s, t); break; }
+                _waiting.Enqueue(s);
+            }
+            if (!moved) return;
+        }
+    }
+
+    // True when the wait is over (the element is shown); its end starts the next segment's times.
+    bool Waited(Core.Engine engine, ScriptStep s, double since, double t)
+    {
+        if (FindShown(engine, s.Args[0]) is not null)
+        {
+            _wait = null;
+            _segment = s.Segment + 1;
+            _segmentStart = t;
+            return true;
+        }
+        double limit = UiScript.Num(s.Args[1]);
+        if (t - since < limit) return false;
+        Failure = $"script line {s.Line}: wait-name timed out after {limit.ToString(CultureInfo.InvariantCulture)} s: no shown element named '{s.Args[0]}' (scene {engine.Scenes.ActiveName ?? "none"})";
+        DevLog.Error(Failure);
+        _wait = null;
+        _next = _script.Steps.Count;
+        engine.Quit();
+        return false;
     }
 
     void Run(EngineRuntime engine, ScriptStep s, double now, double t)
@@ -157,6 +210,9 @@ public sealed class ScriptRunner : IFrameSystem
                 break;
             case "dump-ui":
                 UiDump.Write(engine, a[0]);
+                break;
+            case "quit":
+                engine.Quit();
                 break;
         }
     }

@@ -20,6 +20,8 @@ public sealed class ScriptTests : IDisposable
     [InlineData("at 6 drag 200 700 200 300 0.4", "drag", "200 700 200 300 0.4")]
     [InlineData("at 9 screenshot after-send.png", "screenshot", "after-send.png")]
     [InlineData("at 12 dump-ui ui.json", "dump-ui", "ui.json")]
+    [InlineData("at 0 wait-name emailField 10", "wait-name", "emailField 10")]
+    [InlineData("at 1 quit", "quit", "")]
     public void Steps_are_read_with_their_time_and_arguments(string line, string verb, string rest)
     {
         var s = UiScript.Parse(line);
@@ -37,6 +39,10 @@ public sealed class ScriptTests : IDisposable
     [InlineData("at 1 drag 1 2 3 4 0", "duration above 0")]
     [InlineData("at 1 screenshot out.jpg", ".png")]
     [InlineData("at 1 wave", "unknown step 'wave'")]
+    [InlineData("at 1 wait-name field", "a name and a time-out")]
+    [InlineData("at 1 wait-name field soon", "not a number")]
+    [InlineData("at 1 wait-name field 0", "time-out above 0")]
+    [InlineData("at 1 quit now", "quit takes no argument")]
     public void Bad_lines_are_reported_with_their_number_and_skipped(string line, string reason)
     {
         var s = UiScript.Parse("# comment\n\nat 0 key A\n" + line + "\nat 2 key B");
@@ -109,6 +115,79 @@ public sealed class ScriptTests : IDisposable
             Assert.Equal("Hello there", title.GetProperty("text").GetString());
             Assert.Equal("main", json.RootElement.GetProperty("documents")[0].GetProperty("name").GetString());
         }
+    }
+
+    [Fact]
+    public void Times_below_a_wait_count_from_its_end_and_a_wait_runs_after_the_lines_above_it()
+    {
+        var s = UiScript.Parse("at 0.5 key A\nat 0 wait-name x 5\nat 0.2 key B\nat 0 key C\nat 0 wait-name y 5\nat 0 quit");
+        Assert.Equal(["key A", "wait-name x", "key C", "key B", "wait-name y", "quit"], s.Steps.Select(x => $"{x.Verb} {x.Args.FirstOrDefault()}".Trim()));
+        Assert.Equal([0, 0, 1, 1, 1, 2], s.Steps.Select(x => x.Segment));
+    }
+
+    static (HeadlessHost Host, UIDocument Doc) Screen()
+    {
+        var host = new HeadlessHost(new TavuSettings { WindowWidth = 200, WindowHeight = 200 });
+        var doc = UISystem.Of(host.Engine).CreateDocument("d", 0, new PanelSettings { ReferenceSize = new(200, 200) });
+        return (host, doc);
+    }
+
+    string Script(string text)
+    {
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_wait_holds_the_later_steps_until_the_element_shows_and_typing_goes_to_the_focused_field()
+    {
+        var (host, doc) = Screen();
+        using var _ = host;
+        // The field comes up 0.6 s in, as a screen after a scene load would.
+        var field = new TextField { Name = "emailField" };
+        field.Style.Width = 150; field.Style.Height = 30;
+        field.Style.Display = DisplayStyle.None;
+        doc.Root.Add(field);
+        double? shownAt = null, tappedAt = null;
+        doc.Root.Schedule.Execute(() => { field.Style.Display = DisplayStyle.Flex; shownAt = host.Engine.Clock.RealtimeSinceStartup; }).StartingIn(600);
+        field.RegisterCallback<PointerDownEvent>(_ => tappedAt ??= host.Engine.Clock.RealtimeSinceStartup, TrickleDown.TrickleDown);
+        var runner = ScriptRunner.Install(host, Script("""
+            at 0 wait-name emailField 3
+            at 0.25 tap-name emailField
+            at 0.5 type demo@tavu.local
+            at 0.75 quit
+            """))!;
+        host.Run(new RunLimits(Seconds: 5));
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.Done);
+        Assert.Equal("demo@tavu.local", field.Value);
+        Assert.NotNull(shownAt);
+        Assert.InRange(tappedAt!.Value - shownAt!.Value, 0.25, 0.25 + 4 / 64.0);
+        // Quit ended the run long before its limit.
+        Assert.True(host.Engine.Clock.RealtimeSinceStartup < 3, $"{host.Engine.Clock.RealtimeSinceStartup} s");
+    }
+
+    [Fact]
+    public void A_wait_that_times_out_ends_the_run_naming_the_element_and_skips_the_rest()
+    {
+        var (host, doc) = Screen();
+        using var _ = host;
+        var keys = new List<string>();
+        doc.Root.RegisterCallback<KeyDownEvent>(e => keys.Add(e.Key), TrickleDown.TrickleDown);
+        var runner = ScriptRunner.Install(host, Script("""
+            at 0 key A
+            at 0.1 wait-name registerButton 0.5
+            at 0 key B
+            """))!;
+        using var log = DevLog.Capture();
+        host.Run(new RunLimits(Seconds: 5));
+
+        Assert.Equal(["A"], keys);
+        Assert.Contains("line 2: wait-name timed out after 0.5 s: no shown element named 'registerButton'", runner.Failure);
+        Assert.True(log.Contains("no shown element named 'registerButton'"));
+        Assert.InRange(host.Engine.Clock.RealtimeSinceStartup, 0.6, 1);
     }
 
     [Fact]
