@@ -160,7 +160,7 @@ public sealed class ScriptRunner : IFrameSystem
     }
 
     // True when the wait is over (the element is shown); its end starts the next segment's times.
-    bool Waited(Core.Engine engine, ScriptStep s, double since, double t)
+    bool Waited(EngineRuntime engine, ScriptStep s, double since, double t)
     {
         if (FindShown(engine, s.Args[0]) is not null)
         {
