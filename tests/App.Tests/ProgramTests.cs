@@ -42,9 +42,7 @@ public class ProgramTests : IDisposable
     public void The_window_host_under_xvfb_writes_a_screenshot_of_the_window_size()
     {
         Requires.Display();
-        var dir = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "artifacts", "screenshots");
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "app-boot-window.png");
+        var shot = Screenshots.PathFor("app-boot-window.png");
         File.Delete(shot);
         Assert.Equal(0, Program.Main(["--frames", "5", "--screenshot", shot, "--data-dir", _dir]));
         using var bmp = SKBitmap.Decode(shot);
@@ -52,6 +50,7 @@ public class ProgramTests : IDisposable
         var bg = bmp.GetPixel(5, 5);
         Assert.True(bg.Red < 40 && bg.Green < 40 && bg.Blue < 50, $"background {bg}");
         Assert.True(AnyBright(bmp), "the title was not drawn");
+        Screenshots.Match("app-boot-window.png", Screenshots.Window);
     }
 
     static bool AnyBright(SKBitmap bmp)

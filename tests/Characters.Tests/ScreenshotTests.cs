@@ -16,19 +16,6 @@ public class ScreenshotTests
 {
     const int W = 432, H = 936;
 
-    static IEnumerable<string> ShotDirs()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var root = dir?.FullName ?? Directory.GetCurrentDirectory();
-        foreach (var sub in new[] { Path.Combine("artifacts", "screenshots"), Path.Combine("docs", "screenshots") })
-        {
-            var p = Path.Combine(root, sub);
-            Directory.CreateDirectory(p);
-            yield return p;
-        }
-    }
-
     sealed class Stage
     {
         public required HeadlessHost Host;
@@ -76,9 +63,13 @@ public class ScreenshotTests
                 if (i == 1) img = Raylib.LoadImageFromScreen();
                 Raylib.EndDrawing();
             }
-            foreach (var dir in ShotDirs()) Assert.True(Raylib.ExportImage(img, Path.Combine(dir, name + ".png")));
-            check?.Invoke(img);
-            Raylib.UnloadImage(img);
+            try
+            {
+                Assert.True(Raylib.ExportImage(img, Screenshots.PathFor(name + ".png")));
+                check?.Invoke(img);
+            }
+            finally { Raylib.UnloadImage(img); }
+            Screenshots.Match(name + ".png", Screenshots.Window);
         }
         finally { Raylib.CloseWindow(); }
     }

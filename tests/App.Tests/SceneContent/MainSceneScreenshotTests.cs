@@ -25,15 +25,6 @@ public class MainSceneScreenshotTests
     static CharacterFile Companion(string key) =>
         CharacterFormat.Read(CharacterFormat.Write(CharacterMaker.Make(Defs.Value.Companions.Single(c => c.Key == key))));
 
-    static string ScreenshotDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     /// <summary>Where the figure is on screen: the box of pixels that differ from the same shot without it
     /// (top-down image rows).</summary>
     readonly record struct Box(int Left, int Top, int Right, int Bottom)
@@ -110,8 +101,9 @@ public class MainSceneScreenshotTests
                 {
                     content.Presets.Apply(tier);
                     var img = Shoot(renderer, scene, frame);
-                    var file = Path.Combine(ScreenshotDir(), $"main-scene-{key}-{(half ? "half" : "full")}-{tier.ToString().ToLowerInvariant()}.png");
-                    Assert.True(Raylib.ExportImage(img, file), file);
+                    var file = $"main-scene-{key}-{(half ? "half" : "full")}-{tier.ToString().ToLowerInvariant()}.png";
+                    Assert.True(Raylib.ExportImage(img, Screenshots.PathFor(file)), file);
+                    Screenshots.Match(file, Screenshots.Window);
                     shots[(camName, tier)] = img;
 
                     companion.Root.SetActive(false);

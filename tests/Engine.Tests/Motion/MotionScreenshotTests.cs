@@ -35,15 +35,6 @@ public class MotionScreenshotTests
     }
     """;
 
-    static string ScreenshotDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     sealed class Stage : IDisposable
     {
         public readonly HeadlessHost Host = new();
@@ -87,7 +78,6 @@ public class MotionScreenshotTests
             using var textures = new RaylibTextures();
             using var renderer = new RaylibWorldRenderer(textures);
             var frame = new RenderFrame();
-            var dir = ScreenshotDir();
             for (int k = 0; k < Times.Length; k++)
             {
                 advance(k);
@@ -100,8 +90,9 @@ public class MotionScreenshotTests
                     if (i == 1) shots[k] = Raylib.LoadImageFromScreen();
                     Raylib.EndDrawing();
                 }
-                var file = Path.Combine(dir, $"motion-{name}-{Times[k].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}.png");
-                Assert.True(Raylib.ExportImage(shots[k], file), file);
+                var file = $"motion-{name}-{Times[k].ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}.png";
+                Assert.True(Raylib.ExportImage(shots[k], Screenshots.PathFor(file)), file);
+                Screenshots.Match(file, Screenshots.Window);
             }
             check(shots);
         }

@@ -24,7 +24,7 @@ public sealed class SocketTestServer : IDisposable
 
     void Launch(string node)
     {
-        var root = RepoRoot();
+        var root = Repo.Root;
         var modules = Environment.GetEnvironmentVariable("TAVU_NODE_MODULES");
         if (string.IsNullOrEmpty(modules)) modules = Path.Combine(root, ".ci", "node_modules");
         if (!Directory.Exists(Path.Combine(modules, "socket.io")))
@@ -49,13 +49,6 @@ public sealed class SocketTestServer : IDisposable
             ?? throw new InvalidOperationException("the socket test server ended before it was ready");
         _port = JsonDocument.Parse(line).RootElement.GetProperty("port").GetInt32();
         _process = p;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

@@ -13,15 +13,6 @@ namespace Tavu.Engine.Tests.World;
 [Collection("window")]
 public class WorldScreenshotTests
 {
-    static string ScreenshotDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     [SkippableFact, Trait("kind", "screenshot")]
     public unsafe void Skinned_figure_under_the_low_middle_and_high_presets()
     {
@@ -61,7 +52,6 @@ public class WorldScreenshotTests
             using var textures = new RaylibTextures();
             using var renderer = new RaylibWorldRenderer(textures);
             var frame = new RenderFrame();
-            var dir = ScreenshotDir();
             var shots = new Dictionary<LightingTier, Image>();
             foreach (var tier in new[] { LightingTier.Low, LightingTier.Middle, LightingTier.High })
             {
@@ -76,8 +66,9 @@ public class WorldScreenshotTests
                     if (i == 1) img = Raylib.LoadImageFromScreen();
                     Raylib.EndDrawing();
                 }
-                var file = Path.Combine(dir, $"world-figure-{tier.ToString().ToLowerInvariant()}.png");
-                Assert.True(Raylib.ExportImage(img, file), file);
+                var file = $"world-figure-{tier.ToString().ToLowerInvariant()}.png";
+                Assert.True(Raylib.ExportImage(img, Screenshots.PathFor(file)), file);
+                Screenshots.Match(file, Screenshots.Window);
                 shots[tier] = img;
             }
             Assert.Equal(5, renderer.GpuMeshCount);   // body, eyes, tongue, backdrop, panel: uploaded once

@@ -147,7 +147,7 @@ public static class NodeClient
     public static async Task<JsonElement> RunAsync(string scenario, Uri url, string token, string transports)
     {
         var node = Requires.Tool("node");
-        var root = RepoRoot();
+        var root = Repo.Root;
         var modules = Environment.GetEnvironmentVariable("TAVU_NODE_MODULES");
         if (string.IsNullOrEmpty(modules)) modules = Path.Combine(root, ".ci", "node_modules");
         if (!Directory.Exists(Path.Combine(modules, "socket.io-client")))
@@ -168,13 +168,6 @@ public static class NodeClient
         var result = JsonDocument.Parse(line!).RootElement.Clone();
         Assert.False(result.TryGetProperty("failure", out var f), $"{scenario}/{transports}: {f}");
         return result;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 }
 

@@ -35,16 +35,6 @@ public class ControlsScreenshotTests
         return scroll;
     }
 
-    static string Save(ToolkitRig rig, string name)
-    {
-        var path = Path.Combine(ToolkitRig.ScreenshotDir(), name);
-        Assert.True(rig.Host.Screenshot(path));
-        var docs = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ToolkitRig.ScreenshotDir()))!, "docs", "screenshots");
-        Directory.CreateDirectory(docs);
-        File.Copy(path, Path.Combine(docs, name), overwrite: true);
-        return path;
-    }
-
     [Fact, Trait("kind", "screenshot")]
     public void Settings_screen_built_from_rows()
     {
@@ -77,7 +67,7 @@ public class ControlsScreenshotTests
 
         rig.Frames(3);
         rig.Host.RunSeconds(0.3);
-        Save(rig, "controls-settings-rows.png");
+        rig.Shoot("controls-settings-rows.png");
         Assert.Equal(2 + 1 + 2, scroll.QueryAll("divider").Count);
         Assert.True(signOut.Container!.LayoutRect.Height >= 90);
     }
@@ -110,7 +100,7 @@ public class ControlsScreenshotTests
         words.Field.Focus();
         rig.Frames(3);
         rig.Host.RunSeconds(0.3);
-        Save(rig, "controls-form-inputs.png");
+        rig.Shoot("controls-form-inputs.png");
         Assert.Equal("4/20 characters", nick.Counter!.Text);
         Assert.Equal("3/3 words", words.Counter!.Text);
         Assert.Equal("curious kind playful", words.Value);
@@ -150,6 +140,17 @@ public class ControlsScreenshotTests
             }
             Assert.True(player.IsPlaying, "the launch video did not start");
             Assert.Same(texture, background.Style.BackgroundImage?.Texture);
+            // Held on one frame, so that the picture is the same on every run however fast ffmpeg decodes.
+            bool seeked = false;
+            player.SeekCompleted += _ => seeked = true;
+            player.Pause();
+            player.Frame = 12;
+            while (!seeked && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                rig.Frames();
+                Thread.Sleep(2);
+            }
+            Assert.True(seeked, "the launch video did not seek");
 
             var bottom = rig.Add(new Element("bottom-shade"));
             bottom.Style.Position = Position.Absolute; bottom.Style.SetInsets(0, null, 0, 0); bottom.Style.Height = 360;
@@ -167,7 +168,7 @@ public class ControlsScreenshotTests
             start.Style.Width = Length.Percent(100);
             panel.Add(start);
             rig.Frames(2);
-            var path = Save(rig, "controls-video-background.png");
+            var path = rig.Shoot("controls-video-background.png");
 
             // The video's picture, not the fallback, fills the upper screen: a saturated frame of the dusk palette.
             using var bmp = SKBitmap.Decode(path);

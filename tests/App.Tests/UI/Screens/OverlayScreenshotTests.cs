@@ -5,7 +5,7 @@ using TavuUI;
 namespace Tavu.App.Tests.UI.Screens;
 
 /// <summary>Pictures of the overlays and of a pushed screen with its bar over a pastel scene, written to
-/// artifacts/screenshots/ and copied to docs/screenshots/.</summary>
+/// artifacts/screenshots/ and compared with the committed ones in docs/screenshots/.</summary>
 public class OverlayScreenshotTests
 {
     /// <summary>A soft pastel scene: a diagonal gradient with a few glowing blobs and a card, so blurs and dims show.</summary>
@@ -64,16 +64,6 @@ public class OverlayScreenshotTests
 
     static float Mix(float a, float b, float t) => a + (b - a) * t;
 
-    static void Save(ScreensRig rig, string name)
-    {
-        var path = Path.Combine(ScreensRig.ScreenshotDir(), name);
-        Assert.True(rig.Host.Screenshot(path));
-        Assert.True(new FileInfo(path).Length > 1000);
-        var docs = Path.Combine(ScreensRig.RepoRoot(), "docs", "screenshots");
-        Directory.CreateDirectory(docs);
-        File.Copy(path, Path.Combine(docs, name), overwrite: true);
-    }
-
     static Element Row(string text, string? detail = null)
     {
         var row = new Element();
@@ -118,7 +108,7 @@ public class OverlayScreenshotTests
         rig.Advance(0.5);
         Assert.Equal("Edit profile", rig.Root.Q<Label>("navigation-title")!.Text);
         Assert.NotNull(rig.Root.Q("right-bar-button"));
-        Save(rig, "toolkit-pushed-screen.png");
+        rig.Shoot("toolkit-pushed-screen.png");
     }
 
     [Fact, Trait("kind", "screenshot")]
@@ -131,7 +121,7 @@ public class OverlayScreenshotTests
             "You have <b>3 energy</b> left. Recharge to keep chatting with your companion.",
             "Recharge", () => { }, "Maybe later", () => { });
         rig.Advance(0.6);
-        Save(rig, "toolkit-modal.png");
+        rig.Shoot("toolkit-modal.png");
     }
 
     [Fact, Trait("kind", "screenshot")]
@@ -142,7 +132,7 @@ public class OverlayScreenshotTests
         ToastPresenter.Initialize(rig.Root);
         ToastPresenter.Instance!.Show("Report submitted. Thank you!", 3, "check.png");
         rig.Advance(0.5);
-        Save(rig, "toolkit-toast.png");
+        rig.Shoot("toolkit-toast.png");
     }
 
     [Fact, Trait("kind", "screenshot")]
@@ -157,6 +147,6 @@ public class OverlayScreenshotTests
         var sheet = new BottomSheet { Title = "Call options", Content = options };
         sheet.Show(rig.Root);
         rig.Advance(0.5);
-        Save(rig, "toolkit-bottom-sheet.png");
+        rig.Shoot("toolkit-bottom-sheet.png");
     }
 }

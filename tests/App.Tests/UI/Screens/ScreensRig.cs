@@ -1,6 +1,7 @@
 using Tavu.Engine;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
+using Tavu.Tests.Shared;
 using TavuUI;
 
 namespace Tavu.App.Tests.UI.Screens;
@@ -59,18 +60,11 @@ internal sealed class ScreensRig : IDisposable
         TapAt((r.X + r.XMax) / 2, (r.Y + r.YMax) / 2);
     }
 
-    public static string ScreenshotDir()
+    /// <summary>Writes the screen under artifacts/ and compares it with its committed picture.</summary>
+    public void Shoot(string name)
     {
-        var path = Path.Combine(RepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
+        Assert.True(Host.Screenshot(Screenshots.PathFor(name)));
+        Screenshots.Match(name, Screenshots.Raster);
     }
 
     public void Dispose() => Host.Dispose();

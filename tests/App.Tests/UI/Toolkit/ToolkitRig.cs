@@ -1,6 +1,7 @@
 using Tavu.Engine;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
+using Tavu.Tests.Shared;
 using TavuUI;
 
 namespace Tavu.App.Tests.UI.Toolkit;
@@ -43,12 +44,12 @@ internal sealed class ToolkitRig : IDisposable
         Frames();
     }
 
-    public static string ScreenshotDir()
+    /// <summary>Writes the screen under artifacts/ and compares it with its committed picture.</summary>
+    public string Shoot(string name)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
+        var path = Screenshots.PathFor(name);
+        Assert.True(Host.Screenshot(path));
+        Screenshots.Match(name, Screenshots.Raster);
         return path;
     }
 

@@ -20,15 +20,6 @@ public class ToolkitScreenshotTests
         return card;
     }
 
-    static void Save(ToolkitRig rig, string name)
-    {
-        var path = Path.Combine(ToolkitRig.ScreenshotDir(), name);
-        Assert.True(rig.Host.Screenshot(path));
-        var docs = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(ToolkitRig.ScreenshotDir()))!, "docs", "screenshots");
-        Directory.CreateDirectory(docs);
-        File.Copy(path, Path.Combine(docs, name), overwrite: true);
-    }
-
     [Fact, Trait("kind", "screenshot")]
     public void Energy_ring_at_full_middle_and_low_energy()
     {
@@ -61,9 +52,7 @@ public class ToolkitScreenshotTests
             rings.Add(ring);
         }
         rig.Frames(2);
-        Save(rig, "toolkit-energy-ring.png");
-
-        using var bmp = SKBitmap.Decode(Path.Combine(ToolkitRig.ScreenshotDir(), "toolkit-energy-ring.png"));
+        using var bmp = SKBitmap.Decode(rig.Shoot("toolkit-energy-ring.png"));
         // Twelve o'clock of each ring, on its stroke: green, amber, red.
         SKColor[] expected = [SKColor.Parse("#34C759"), SKColor.Parse("#D3A723"), SKColor.Parse("#FF3B30")];
         for (int i = 0; i < 3; i++)
@@ -107,7 +96,7 @@ public class ToolkitScreenshotTests
         card.Add(bar);
         rig.Frames(2);
         rig.Host.RunSeconds(0.3);
-        Save(rig, "toolkit-labels-buttons.png");
+        rig.Shoot("toolkit-labels-buttons.png");
         Assert.True(loading.IsLoading);
         Assert.True(button.LayoutRect.Height > 50);
     }

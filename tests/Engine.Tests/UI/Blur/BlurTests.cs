@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using Tavu.Engine.UI.Text;
+using Tavu.Tests.Shared;
 
 namespace Tavu.Engine.Tests.UI.Blur;
 
@@ -89,7 +90,7 @@ public class BlurTests
         panel.Style.BorderBottomLeftRadius = panel.Style.BorderBottomRightRadius = 24;
         doc.Root.Add(panel);
         using var bmp = Frame(host);
-        Text.TextKit.Save(bmp, "blurred-panel.png");
+        Screenshots.SaveAndMatch(bmp, "blurred-panel.png", Screenshots.Raster);
 
         int Spread(int x0, int y) { int min = 255, max = 0; for (int x = x0; x < x0 + 40; x++) { var r = bmp.GetPixel(x, y).Red; min = Math.Min(min, r); max = Math.Max(max, r); } return max - min; }
         Assert.True(Spread(100, 20) > 150, "sharp stripes outside the panel");

@@ -15,9 +15,7 @@ public class LayoutDocumentTests
 {
     internal static Resources RepoAssets()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var r = new Resources(Path.Combine(dir!.FullName, "assets"));
+        var r = new Resources(Path.Combine(Tavu.Tests.Shared.Repo.Root, "assets"));
         Tavu.Engine.Media.TextureResources.Register(r);
         UIResources.Register(r);
         return r;

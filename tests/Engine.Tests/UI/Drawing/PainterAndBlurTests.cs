@@ -3,6 +3,7 @@ using SkiaSharp;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using Tavu.Engine.UI.Text;
+using Tavu.Tests.Shared;
 
 namespace Tavu.Engine.Tests.UI.Drawing;
 
@@ -38,7 +39,7 @@ public class PainterAndBlurTests
         };
         doc.Root.Add(ring);
         using var bmp = Frame(host);
-        Text.TextKit.Save(bmp, "stroked-ring.png");
+        Screenshots.SaveAndMatch(bmp, "stroked-ring.png", Screenshots.Raster);
         Assert.True(bmp.GetPixel(100, 180).Red > 200, "bottom of the ring (90 degrees, y down)");
         Assert.True(bmp.GetPixel(180, 100).Red > 200, "start at 0 degrees");
         Assert.True(bmp.GetPixel(100, 20).Red < 40, "the top half is not drawn");
@@ -68,7 +69,7 @@ public class PainterAndBlurTests
         field.Focus();
         field.SelectRange(7, 11);
         using var bmp = Frame(host);
-        Text.TextKit.Save(bmp, "text-emoji-cjk-field.png");
+        Screenshots.SaveAndMatch(bmp, "text-emoji-cjk-field.png", Screenshots.Raster);
         Assert.True(label.LayoutRect.Height > 40, "wraps");
         Assert.True(Text.TextKit.ColouredPixels(bmp) > 50, "colour emoji and the selection show");
     }

@@ -10,15 +10,6 @@ namespace Tavu.Engine.Tests.UI.Drawing;
 [Collection("window")]
 public class UiScreenshotTests
 {
-    static string ScreenshotDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir?.FullName ?? Directory.GetCurrentDirectory(), "artifacts", "screenshots");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     /// <summary>A card of the things the drawing does: rounded clipping, per-side borders, a two-colour ring,
     /// an opacity group, a scale-and-crop picture with a tint, a rotated badge and text.</summary>
     static void Showcase(UIDocument doc)
@@ -69,8 +60,9 @@ public class UiScreenshotTests
         var doc = UISystem.Of(host.Engine).CreateDocument("showcase", 0, new PanelSettings());
         Showcase(doc);
         host.RunFrames(2);
-        var path = Path.Combine(ScreenshotDir(), "ui-drawing-headless.png");
+        var path = Screenshots.PathFor("ui-drawing-headless.png");
         Assert.True(host.Screenshot(path));
+        Screenshots.Match("ui-drawing-headless.png", Screenshots.Raster);
         using var bmp = SKBitmap.Decode(path);
         Assert.Equal(432, bmp.Width);
         DrawingFixture.Near(new SKColor(0x24, 0x24, 0x3a), bmp.GetPixel(216, 650), where: "card");
@@ -92,8 +84,9 @@ public class UiScreenshotTests
             s.BackgroundColor = new Color(1, 1, 1, 0.5f);
         }));
         for (int i = 0; i < 3; i++) host.RunFrame();
-        var path = Path.Combine(ScreenshotDir(), "ui-drawing-window.png");
+        var path = Screenshots.PathFor("ui-drawing-window.png");
         Assert.True(host.Screenshot(path));
+        Screenshots.Match("ui-drawing-window.png", Screenshots.Window);
         using var bmp = SKBitmap.Decode(path);
         float k = bmp.Width / 432f;
         // Half-white over the clear colour: 16 + (255 - 16) / 2.

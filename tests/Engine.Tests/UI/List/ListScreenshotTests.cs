@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
 using Tavu.Engine.UI.Text;
+using Tavu.Tests.Shared;
 
 namespace Tavu.Engine.Tests.UI.List;
 
@@ -59,7 +60,7 @@ public class ListScreenshotTests
         list.ScrollView.ScrollOffset = new(0, list.ItemOffset(500) + list.ItemHeight(500) / 2);
         host.RunFrames(1);
         using var bmp = SkiaLayers.Render(host.Engine, 300, 400);
-        Text.TextKit.Save(bmp, "list-mid-scroll.png");
+        Screenshots.SaveAndMatch(bmp, "list-mid-scroll.png", Screenshots.Raster);
 
         Assert.InRange(list.LiveRows.Count, 3, 30);
         Assert.Contains(500, list.LiveRows.Keys);

@@ -29,27 +29,6 @@ internal static class TextKit
         return null!;
     }
 
-    public static string ScreenshotDir()
-    {
-        var dir = Path.Combine(FindRepoRoot(), "artifacts", "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavu.slnx"))) return d.FullName;
-        return Directory.GetCurrentDirectory();
-    }
-
-    public static void Save(SKBitmap bmp, string name)
-    {
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        using var f = File.Create(Path.Combine(ScreenshotDir(), name));
-        data.SaveTo(f);
-    }
-
     /// <summary>Pixels whose colour channels differ clearly (a colour glyph, not grey text).</summary>
     public static int ColouredPixels(SKBitmap bmp)
     {
