@@ -28,6 +28,8 @@ public static class CharacterAssets
             built.Root.Rotation = Quaternion.Identity;
         }
         built.Root.Object.AddComponent<LoadedCharacter>().Instance = built;
+        // A whole character blinks through its eye shader; clothing parts have no eyes.
+        if (built.EyeMaterial is { } eye) EyeBlinkController.AddTo(built.Root.Object, eye);
         return built.Root.Object;
     }
 }

@@ -142,7 +142,7 @@ public sealed partial class CharacterManager
     public void ReleaseActiveCharacter()
     {
         ReleaseLoadedCharacter();
-        WardrobeService.ClearClothingCache();
+        WardrobeService.Of(Engine).ClearClothingCache();
     }
 
     partial void ReleaseLoadedCharacter()
