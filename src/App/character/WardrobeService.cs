@@ -84,8 +84,9 @@ public sealed class WardrobeService : IFrameSystem
 
     public async Task<SceneObject?> InstantiateAsync(string addressKey, Transform? parent)
     {
-        await PreloadAsync(addressKey);
         var generation = _generation;
+        await PreloadAsync(addressKey);
+        if (generation != _generation) return null;
         var op = Delivery().Instantiate(addressKey, parent?.Object, inWorldSpace: false);
         await op;
         if (generation != _generation)
@@ -94,8 +95,13 @@ public sealed class WardrobeService : IFrameSystem
             op.Release();
             return null;
         }
-        if (op.IsValid) _instanceHandles.Add(op);
-        return op.Status == AssetStatus.Succeeded && op.Result is { IsAlive: true } instance ? instance : null;
+        if (op.Status == AssetStatus.Succeeded && op.Result is { IsAlive: true } instance)
+        {
+            _instanceHandles.Add(op);
+            return instance;
+        }
+        op.Release();
+        return null;
     }
 
     /// <summary>Frees one instance (destroying it); nothing for null.</summary>
