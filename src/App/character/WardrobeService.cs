@@ -6,7 +6,6 @@ using Tavu.App.Foundation;
 using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.World;
-using EngineCore = Tavu.Engine.Core.Engine;
 
 namespace Tavu.App.Character;
 
@@ -15,7 +14,7 @@ public sealed class WardrobeService : IFrameSystem
     public const string ClearedLine = "[WardrobeService] Cleared all clothing asset caches and handles";
     public const string LoadFailedPrefix = "加载衣服失败：";
 
-    readonly EngineCore _engine;
+    readonly EngineRuntime _engine;
     readonly Dictionary<string, CharacterFile> _assetCache = new(StringComparer.Ordinal);
     readonly Dictionary<string, AssetOperation<CharacterFile>> _handleCache = new(StringComparer.Ordinal);
     readonly List<AssetOperation<SceneObject>> _instanceHandles = new();
@@ -23,12 +22,12 @@ public sealed class WardrobeService : IFrameSystem
     // Advanced by every clear: a load or instantiation that began before it does not fill the emptied cache.
     int _generation;
 
-    WardrobeService(EngineCore engine) => _engine = engine;
+    WardrobeService(EngineRuntime engine) => _engine = engine;
 
     /// <summary>The service of the frame thread's app, created on first use.</summary>
-    public static WardrobeService Instance => Of(EngineCore.Current);
+    public static WardrobeService Instance => Of(EngineRuntime.Current);
 
-    public static WardrobeService Of(EngineCore engine) =>
+    public static WardrobeService Of(EngineRuntime engine) =>
         engine.GetSystem<WardrobeService>() ?? engine.AddSystem(new WardrobeService(engine));
 
     /// <summary>Loaded clothing assets by key.</summary>
@@ -127,5 +126,5 @@ public sealed class WardrobeService : IFrameSystem
         DevLog.Info(ClearedLine);
     }
 
-    void IFrameSystem.OnFrame(FramePhase phase, EngineCore engine) { }
+    void IFrameSystem.OnFrame(FramePhase phase, EngineRuntime engine) { }
 }

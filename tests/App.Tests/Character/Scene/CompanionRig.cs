@@ -19,7 +19,7 @@ sealed class CompanionRig : IDisposable
     }
 
     public AppHarness App { get; }
-    public Tavu.Engine.Core.Engine Engine => App.Engine;
+    public EngineRuntime Engine => App.Engine;
     public SceneObject Main { get; }
     public GamePlay Controller { get; }
     public CharacterManager Manager { get; }
