@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Tavu.Engine.Media;
@@ -33,31 +32,9 @@ public class AudioBench
             ch.Play();
             if (i % 4 == 0) ch.PlayOneShot(AudioClip.Create("shot", new float[rate * 20], 1, rate), 0.5f);
         }
-        _mp3 = MakeMp3();
+        _mp3 = Mp3Tone.Make(3);
         _playMixer = new AudioMixer(new AudioSettings());
         _player = _playMixer.CreateChannel();
-    }
-
-    static byte[] MakeMp3()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tavu-audio-bench");
-        Directory.CreateDirectory(dir);
-        var wav = Path.Combine(dir, "reply.wav");
-        var mp3 = Path.Combine(dir, "reply.mp3");
-        // A 3 s mono tone at 24 kHz, about one spoken reply chunk.
-        const int rate = 24000;
-        using (var w = new BinaryWriter(File.Create(wav)))
-        {
-            var n = rate * 3;
-            w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8); w.Write("fmt "u8); w.Write(16);
-            w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-            w.Write("data"u8); w.Write(n * 2);
-            for (int i = 0; i < n; i++) w.Write((short)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate)));
-        }
-        var p = Process.Start(new ProcessStartInfo("lame", ["--quiet", "-b", "64", wav, mp3]))!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("lame failed");
-        return File.ReadAllBytes(mp3);
     }
 
     /// <summary>47 buffers of 1024 frames: one second of 48 kHz output.</summary>

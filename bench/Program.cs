@@ -1,3 +1,17 @@
 using BenchmarkDotNet.Running;
+using Tavu.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Tavu.Bench.DispatcherBench).Assembly).Run(args);
+// Two timing runs that BenchmarkDotNet cannot shape (a window's frame loop, latency across frames) have
+// commands of their own; everything else goes to BenchmarkDotNet.
+return args.FirstOrDefault() switch
+{
+    "scene" => SceneRun.Main(args[1..]),
+    "chunks" => ChunkRun.Main(args[1..]),
+    _ => Run(args),
+};
+
+static int Run(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(DispatcherBench).Assembly).Run(args);
+    return 0;
+}
