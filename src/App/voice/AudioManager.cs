@@ -10,7 +10,6 @@ public sealed class AudioManager : Component
 {
     public const string HeartBeatPath = "Audio/HeartBeat2";
     const int WriteChunk = 65536;
-    const int MaxLoadWaits = 60;
     const float TempFileLifetime = 30f;
 
     /// <summary>The one source; callers stop it and set its volume directly.</summary>
@@ -182,29 +181,37 @@ public sealed class AudioManager : Component
     public void Pause() => audioSource?.Pause();
     public void Resume() => audioSource?.UnPause();
 
-    /// <summary>Writes the MP3 bytes to a temporary file, loads it as a streamed clip and plays it. Null when the
-    /// load failed; the file is deleted 30 s later in every case.</summary>
+    /// <summary>Plays the MP3 bytes as a streamed clip and writes them to a temporary file for a later replay.
+    /// Playback starts in the call, as soon as the decoder has its first frames, while the file is still being
+    /// written; the task ends when the file is written and the clip decoded, with the playing source, or null
+    /// when the bytes hold no sound or the file could not be written (playback then stops). The file is
+    /// deleted 30 s later in every case.</summary>
     public async Task<AudioSource?> PlayAudioFromBytesStreaming(byte[] audioBytes, float volume, bool loop,
         Action<AudioClip>? onClipReady = null)
     {
         var engine = Engine;
         var filePath = AudioFileNames.NextPath(engine);
+        AudioClip? clip = null;
         try
         {
-            await WriteAudioBytesAsync(audioBytes, filePath);
-            var request = await LocalClipRequest.SendAsync("file://" + filePath);
-            if (!request.Succeeded) return null;
-            var clip = request.Clip;
-            if (clip is null) return null;
-            onClipReady?.Invoke(clip);
-            for (int waits = 0; clip.IsLoading && waits < MaxLoadWaits; waits++)
-                await engine.NextFrame();
+            var write = WriteAudioBytesAsync(audioBytes, filePath);
+            clip = AudioClips.FromBytesStreaming(audioBytes, Path.GetFileNameWithoutExtension(filePath));
+            AudioSource? source = null;
+            if (clip.LoadState != AudioClipLoadState.Failed)
+            {
+                onClipReady?.Invoke(clip);
+                source = PlayClip(clip, volume, loop);
+            }
+            await write;
+            if (source is null) return null;
+            await clip.Loaded;
             // A stream that turned out to hold no sound is no clip.
-            if (clip.LoadState == AudioClipLoadState.Failed) return null;
-            return PlayClip(clip, volume, loop);
+            if (clip.LoadState == AudioClipLoadState.Failed) { StopIfPlaying(clip); return null; }
+            return source;
         }
         catch (Exception e)
         {
+            if (clip is not null) StopIfPlaying(clip);
             DevLog.Error("AudioManager: Failed to play streaming audio: " + e.Message);
             return null;
         }
@@ -212,6 +219,11 @@ public sealed class AudioManager : Component
         {
             _ = CleanupTempFileDelayed(filePath, TempFileLifetime, engine);
         }
+    }
+
+    void StopIfPlaying(AudioClip clip)
+    {
+        if (audioSource is { } source && ReferenceEquals(source.Clip, clip)) source.Stop();
     }
 
     /// <summary>Writes in 64 KiB pieces with a frame between pieces, so a large sound never blocks a frame.</summary>

@@ -23,6 +23,7 @@ public sealed class AudioClip
     volatile AudioClipLoadState _state;
     volatile bool _destroyed;
     int _lengthFrames;
+    TaskCompletionSource? _loaded;
 
     internal AudioClip(string name, int channels, int frequency, PcmData pcm, AudioClipLoadState state, int lengthFrames)
     {
@@ -63,6 +64,20 @@ public sealed class AudioClip
 
     public bool IsAlive => !_destroyed;
 
+    /// <summary>Completes when loading ended, loaded or failed (at once for a clip not loading); continuations
+    /// run on the awaiting context, never on the decoder's thread.</summary>
+    public Task Loaded
+    {
+        get
+        {
+            if (_state != AudioClipLoadState.Loading) return Task.CompletedTask;
+            var tcs = LazyInitializer.EnsureInitialized(ref _loaded, () => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            // Finish may have run between the state check and the creation.
+            if (_state != AudioClipLoadState.Loading) tcs.TrySetResult();
+            return tcs.Task;
+        }
+    }
+
     internal PcmData Pcm => Volatile.Read(ref _pcm);
 
     /// <summary>Copies samples from the start frame into the span (interleaved). Returns frames copied.</summary>
@@ -94,6 +109,7 @@ public sealed class AudioClip
     {
         Error = error;
         _state = error is null ? AudioClipLoadState.Loaded : AudioClipLoadState.Failed;
+        Volatile.Read(ref _loaded)?.TrySetResult();
     }
 
     public override string ToString() => $"AudioClip({Name}, {Channels} ch, {Frequency} Hz, {Samples} frames, {LoadState})";

@@ -5,13 +5,16 @@ using Topten.RichTextKit;
 namespace Tavu.Engine.UI.Text;
 
 /// <summary>Text layout through RichTextKit: measures labels for the flex layout (<see cref="ITextMeasurer"/>),
-/// lays text out for drawing, caret placement and hit tests. Layouts are cached per request; a change of the
-/// fallback list changes every key, so text is shaped again. One engine per UI engine instance, frame thread only.</summary>
+/// lays text out for drawing, caret placement and hit tests. Layouts are cached per request, the least recently
+/// used going first when the cache is full; a change of the fallback list changes every key, so text is shaped
+/// again. One engine per UI engine instance, frame thread only.</summary>
 public sealed class TextEngine : ITextMeasurer
 {
     const int MaxCached = 4096;
 
-    readonly Dictionary<TextRequest, TextBlock> _cache = new();
+    readonly Dictionary<TextRequest, LinkedListNode<(TextRequest Key, TextBlock Block)>> _cache = new();
+    // Most recently used first.
+    readonly LinkedList<(TextRequest Key, TextBlock Block)> _recent = new();
     readonly Mapper _mapper = new();
     readonly Dictionary<FontAsset, string> _families = new(ReferenceEqualityComparer.Instance);
 
@@ -22,6 +25,12 @@ public sealed class TextEngine : ITextMeasurer
 
     /// <summary>Layouts built (cache misses) so far; for tests and benchmarks.</summary>
     public int Builds { get; private set; }
+
+    /// <summary>How many layouts the cache keeps at most.</summary>
+    public int CacheCapacity { get; init; } = MaxCached;
+
+    /// <summary>Layouts cached now.</summary>
+    public int Cached => _cache.Count;
 
     // ---- ITextMeasurer
 
@@ -64,10 +73,24 @@ public sealed class TextEngine : ITextMeasurer
     public TextBlock Layout(TextRequest req)
     {
         req = req with { Version = Settings.Version };
-        if (_cache.TryGetValue(req, out var hit)) return hit;
-        if (_cache.Count >= MaxCached) _cache.Clear();
+        if (_cache.TryGetValue(req, out var hit))
+        {
+            if (hit != _recent.First) { _recent.Remove(hit); _recent.AddFirst(hit); }
+            return hit.Value.Block;
+        }
         var tb = Build(req);
-        _cache[req] = tb;
+        LinkedListNode<(TextRequest Key, TextBlock Block)> node;
+        if (_cache.Count >= Math.Max(1, CacheCapacity))
+        {
+            // The oldest node is reused for the new entry.
+            node = _recent.Last!;
+            _recent.RemoveLast();
+            _cache.Remove(node.Value.Key);
+            node.Value = (req, tb);
+        }
+        else node = new((req, tb));
+        _recent.AddFirst(node);
+        _cache[req] = node;
         return tb;
     }
 

@@ -40,6 +40,32 @@ public sealed class GreetingPlaybackTests
     }
 
     [Fact]
+    public void A_long_greeting_is_heard_before_any_frame_while_its_file_is_still_being_written()
+    {
+        using var rig = new AudioRig();
+        var m = rig.Manager;
+        var mp3 = SilentMp3.For(TimeSpan.FromSeconds(20)); // several 64 KiB pieces
+        var frame = rig.Clock.FrameCount;
+
+        var task = m.PlayAudioFromBytesStreaming(mp3, 1, false);
+        var source = m.audioSource!;
+        Assert.True(source.IsPlaying);
+        Assert.False(task.IsCompleted);
+        var clip = source.Clip!;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (clip.Samples == 0 && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
+        rig.Mixer.Mix(new float[256]);
+        Assert.True(source.TimeSamples > 0);
+        Assert.Equal(frame, rig.Clock.FrameCount);
+
+        Assert.Same(source, rig.Await(task));
+        Assert.True(rig.Clock.FrameCount - frame >= 4); // the file went on being written across frames
+        Assert.Equal(AudioClipLoadState.Loaded, clip.LoadState);
+        Assert.InRange(clip.Length, 19.9, 20.1);
+        Assert.Equal(mp3, File.ReadAllBytes(Assert.Single(TempFiles(rig))));
+    }
+
+    [Fact]
     public void A_large_greeting_is_written_whole_across_frames()
     {
         using var rig = new AudioRig();
@@ -86,6 +112,7 @@ public sealed class GreetingPlaybackTests
         var source = rig.Await(rig.Manager.PlayAudioFromBytesStreaming(SilentMp3.For(TimeSpan.FromSeconds(1)), 1, false));
 
         Assert.Null(source);
+        Assert.False(rig.Manager.audioSource!.IsPlaying); // no file for a replay: not played either
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error
             && l.Text.StartsWith("AudioManager: Failed to play streaming audio: ", StringComparison.Ordinal));
         rig.RunUntilRealtime(rig.Clock.RealtimeSinceStartup + 31); // the clean-up finds nothing to delete

@@ -135,3 +135,27 @@ public class TextMeasureTests
         Assert.Equal(20 + (100 - tb.MeasuredHeight) * fy, o.Y, 1);
     }
 }
+
+public class TextCacheTests
+{
+    [Fact]
+    public void A_full_cache_drops_the_least_recently_used_layout_only()
+    {
+        var text = new TextEngine { CacheCapacity = 3 };
+        void Lay(string s) => text.Layout(TextKit.Req(s));
+        Lay("a"); Lay("b"); Lay("c");
+        Assert.Equal(3, text.Builds);
+        Lay("a");          // a is now the most recent
+        Lay("d");          // b goes
+        Assert.Equal(4, text.Builds);
+        Assert.Equal(3, text.Cached);
+        Lay("a"); Lay("c"); Lay("d");
+        Assert.Equal(4, text.Builds);
+        Lay("b");          // built again; a goes (c and d were used after it)
+        Assert.Equal(5, text.Builds);
+        Lay("c"); Lay("d");
+        Assert.Equal(5, text.Builds);
+        Lay("a");
+        Assert.Equal(6, text.Builds);
+    }
+}
