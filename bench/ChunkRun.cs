@@ -72,7 +72,7 @@ public static class ChunkRun
     }
 
     /// <summary>The chunk path as it stood before: every step awaited in turn, frame waits included.</summary>
-    static async Task<AudioSource?> OldPath(AudioManager manager, Tavu.Engine.Core.Engine engine, byte[] bytes)
+    static async Task<AudioSource?> OldPath(AudioManager manager, EngineRuntime engine, byte[] bytes)
     {
         var path = AudioFileNames.NextPath(engine);
         try
