@@ -3,7 +3,8 @@ using Tavu.Engine.UI;
 
 namespace TavuUI;
 
-/// <summary>The form controls' stylesheet: attach it (with the toolkit's) to every document showing text inputs.</summary>
+/// <summary>The form controls' stylesheet (text inputs, settings rows, tabs, the upload field, the clipboard menu);
+/// <see cref="TavuUIToolkit.AttachStyleSheet"/> attaches it after the toolkit's.</summary>
 public static class TavuUIControls
 {
     public const string StyleSheetPath = "UI/Controls";

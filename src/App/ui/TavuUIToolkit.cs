@@ -34,11 +34,12 @@ public static class TavuUIToolkit
     /// <summary>The toolkit stylesheet, or null (logged by the loader) when it is missing.</summary>
     public static StyleSheet? LoadStyleSheet(Resources resources) => resources.Load<StyleSheet>(StyleSheetPath);
 
-    /// <summary>Adds the toolkit stylesheet to a document's root once.</summary>
+    /// <summary>Adds the toolkit stylesheet, then the form controls' one, to a document's root once: the
+    /// toolkit's controls take their look from these two.</summary>
     public static void AttachStyleSheet(UIDocument document, Resources resources)
     {
         var sheet = LoadStyleSheet(resources);
-        if (sheet is null || document.Root.StyleSheets.Contains(sheet)) return;
-        document.Root.StyleSheets.Add(sheet);
+        if (sheet is not null && !document.Root.StyleSheets.Contains(sheet)) document.Root.StyleSheets.Add(sheet);
+        TavuUIControls.AttachStyleSheet(document, resources);
     }
 }

@@ -23,19 +23,17 @@ public class UISettingListGroup : Element
     public void Build()
     {
         Clear();
-        Style.MarginBottom = 16;
+        AddClass("setting-group");
         if (!string.IsNullOrEmpty(_title))
         {
             var title = new UIText(_title!, UITextStyle.CaptionBold) { Name = "group-title" };
             if (_titleColor is { } c) title.SetColor(c);
-            title.Style.Opacity = 0.6f;
-            title.Style.MarginBottom = 8;
-            title.Style.MarginLeft = 16;
+            title.AddClass("setting-group-title");
             Add(title);
         }
         var card = _container = new Element("group-container");
-        UISettingListItem.ApplyCard(card);
-        card.Style.Overflow = Overflow.Hidden;
+        card.AddClass("setting-card");
+        card.AddClass("setting-group-card");
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -45,10 +43,7 @@ public class UISettingListGroup : Element
             var wrapper = new Element();
             wrapper.Add(item);
             var divider = new Element("divider") { PickingMode = PickingMode.Ignore };
-            divider.Style.Height = 1;
-            divider.Style.BackgroundColor = new Color(1, 1, 1, 0.1f);
-            divider.Style.MarginLeft = 16;
-            divider.Style.MarginRight = 16;
+            divider.AddClass("setting-divider");
             wrapper.Add(divider);
             card.Add(wrapper);
         }

@@ -4,15 +4,12 @@ using Tavu.Engine.Core;
 namespace TavuUI;
 
 /// <summary>One settings row: icon tile, title and subtitle, preview text and a switch, check mark or chevron.
-/// Properties take effect at the next <see cref="Build"/>.</summary>
+/// Properties take effect at the next <see cref="Build"/>. Its look is the "setting-" classes of the controls
+/// stylesheet; only the caller's colours are written inline.</summary>
 public class UISettingListItem : Element
 {
     public const float GroupHeight = 64;
     public const float StandaloneHeight = 90;
-    internal static readonly Color CardColor = new(1, 1, 1, 0.1f);
-    internal static readonly Color CardBorderColor = new(1, 1, 1, 0.1f);
-    internal const float CardRadius = 24;
-    internal const float CardBorderWidth = 0.66f;
 
     Element? _container;
     UIToggle? _toggle;
@@ -84,13 +81,10 @@ public class UISettingListItem : Element
     {
         Clear();
         _toggle = null;
+        AddClass("setting-item");
         var c = _container = new Element("setting-item-container");
-        c.Style.FlexDirection = FlexDirection.Row;
-        c.Style.AlignItems = Align.Center;
-        c.Style.MinHeight = IsInGroup ? GroupHeight : StandaloneHeight;
-        float vertical = IsInGroup ? 12 : 16;
-        c.Style.SetPadding(16, vertical, 16, vertical);
-        if (!IsInGroup) ApplyCard(c);
+        c.AddClass("setting-item-container");
+        c.AddClass(IsInGroup ? "setting-item-container--grouped" : "setting-card");
 
         if (!string.IsNullOrEmpty(IconPath)) c.Add(IconTile());
         c.Add(Texts());
@@ -100,39 +94,25 @@ public class UISettingListItem : Element
         _clickable = OnClick is not null && !HasToggle;
     }
 
-    internal static void ApplyCard(Element e)
-    {
-        e.Style.BackgroundColor = CardColor;
-        e.Style.SetBorderRadius(CardRadius);
-        e.Style.SetBorderWidth(CardBorderWidth);
-        e.Style.SetBorderColor(CardBorderColor);
-    }
-
     static Texture? Image(string path) => EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(path);
 
-    static Element Picture(string name, string path, float size)
+    /// <summary>A picture of the row; its image comes from the stylesheet unless a path is given.</summary>
+    static Element Picture(string name, string? path, string sizeClass)
     {
         var e = new Element(name) { PickingMode = PickingMode.Ignore };
-        e.Style.Width = size;
-        e.Style.Height = size;
-        e.Style.FlexShrink = 0;
-        e.Style.BackgroundImage = Image(path);
-        e.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
+        e.AddClass("setting-picture");
+        e.AddClass(sizeClass);
+        if (path is not null) e.Style.BackgroundImage = Image(path);
         return e;
     }
 
     Element IconTile()
     {
         var tile = new Element("icon-container") { PickingMode = PickingMode.Ignore };
-        tile.Style.Width = 44;
-        tile.Style.Height = 44;
-        tile.Style.FlexShrink = 0;
-        tile.Style.SetBorderRadius(12);
+        tile.AddClass("setting-icon-tile");
+        // The tile is the caller's icon colour, faint.
         tile.Style.BackgroundColor = IconColor with { A = 0.2f };
-        tile.Style.AlignItems = Align.Center;
-        tile.Style.JustifyContent = Justify.Center;
-        tile.Style.MarginRight = 12;
-        var icon = Picture("icon", IconPath!, 24);
+        var icon = Picture("icon", IconPath!, "setting-picture--icon");
         icon.Style.ImageTint = IconColor;
         tile.Add(icon);
         return tile;
@@ -141,57 +121,49 @@ public class UISettingListItem : Element
     Element Texts()
     {
         var texts = new Element("text-container") { PickingMode = PickingMode.Ignore };
-        texts.Style.FlexGrow = 1;
-        texts.Style.FlexShrink = 1;
-        texts.Style.FlexDirection = FlexDirection.Column;
-        texts.Style.JustifyContent = Justify.Center;
-        texts.Style.Overflow = Overflow.Hidden;
+        texts.AddClass("setting-texts");
         bool hasSubtitle = !string.IsNullOrEmpty(Subtitle);
         if (HasToggle)
         {
-            texts.Add(TitleLine(UITextStyle.ButtonLabel2, Color.White));
+            texts.Add(TitleLine(UITextStyle.ButtonLabel2, null));
             if (hasSubtitle)
             {
-                var sub = new UIText(Subtitle!, UITextStyle.Caption, new Color(1, 1, 1, 0.6f)) { Name = "subtitle" };
-                sub.Style.PaddingTop = 4;
-                sub.Style.WhiteSpace = WhiteSpace.Normal;
+                var sub = new UIText(Subtitle!, UITextStyle.Caption) { Name = "subtitle" };
+                sub.AddClass("setting-note");
                 texts.Add(sub);
             }
             return texts;
         }
         if (!string.IsNullOrEmpty(Title))
-            texts.Add(TitleLine(UITextStyle.Caption, TitleColor ?? new Color(1, 1, 1, hasSubtitle ? 0.6f : 1f)));
+        {
+            var line = TitleLine(UITextStyle.Caption, TitleColor);
+            if (hasSubtitle) line.Q("title")!.AddClass("setting-title--over-subtitle");
+            texts.Add(line);
+        }
         if (hasSubtitle)
         {
-            var sub = new UIText(Subtitle!, UITextStyle.ButtonLabel2Bold, Color.White) { Name = "subtitle" };
-            sub.Style.PaddingTop = 4;
-            OneLine(sub);
+            var sub = new UIText(Subtitle!, UITextStyle.ButtonLabel2Bold) { Name = "subtitle" };
+            sub.AddClass("setting-subtitle");
+            sub.AddClass("one-line");
             texts.Add(sub);
         }
         return texts;
     }
 
-    static void OneLine(Element e)
-    {
-        e.Style.WhiteSpace = WhiteSpace.NoWrap;
-        e.Style.TextOverflow = TextOverflow.Ellipsis;
-        e.Style.Overflow = Overflow.Hidden;
-    }
-
-    Element TitleLine(UITextStyle style, Color color)
+    Element TitleLine(UITextStyle style, Color? color)
     {
         var line = new Element("title-line") { PickingMode = PickingMode.Ignore };
-        line.Style.FlexDirection = FlexDirection.Row;
-        line.Style.AlignItems = Align.Center;
-        var title = new UIText(Title ?? "", style, color) { Name = "title", PickingMode = PickingMode.Ignore };
-        OneLine(title);
-        title.Style.FlexShrink = 1;
+        line.AddClass("setting-title-line");
+        var title = new UIText(Title ?? "", style) { Name = "title", PickingMode = PickingMode.Ignore };
+        if (color is { } c) title.SetColor(c);
+        title.AddClass("setting-title");
+        title.AddClass("one-line");
         line.Add(title);
         if (HasLink)
         {
-            var link = Picture("link-icon", "Images/Link", 20);
+            var link = Picture("link-icon", null, "setting-picture--small");
             link.PickingMode = PickingMode.Position;
-            link.Style.MarginLeft = 8;
+            link.AddClass("setting-link");
             link.RegisterCallback<ClickEvent>(e =>
             {
                 e.StopPropagation();
@@ -207,27 +179,28 @@ public class UISettingListItem : Element
         if (HasToggle)
         {
             _toggle = new UIToggle(ToggleValue).SetOnValueChanged(v => OnToggleChanged?.Invoke(v));
-            _toggle.Style.FlexShrink = 0;
+            _toggle.AddClass("setting-toggle");
             c.Add(_toggle);
             return;
         }
         if (!string.IsNullOrEmpty(PreviewText))
         {
             var preview = new UIText(PreviewText!, UITextStyle.Caption) { Name = "preview", PickingMode = PickingMode.Ignore };
-            preview.Style.MarginRight = 8;
-            preview.Style.MaxWidth = 150;
-            OneLine(preview);
+            preview.AddClass("setting-preview");
+            preview.AddClass("one-line");
             c.Add(preview);
         }
         if (HasCheckmark)
         {
-            var check = Picture("checkmark", "Images/check", 20);
-            check.Style.MarginLeft = 8;
+            var check = Picture("checkmark", null, "setting-picture--small");
+            check.AddClass("setting-check");
             c.Add(check);
         }
         else if (OnClick is not null && !IsSelectable)
         {
-            c.Add(Picture("arrow-icon", "Images/right", 20));
+            var arrow = Picture("arrow-icon", null, "setting-picture--small");
+            arrow.AddClass("setting-arrow");
+            c.Add(arrow);
         }
     }
 }

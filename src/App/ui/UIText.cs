@@ -7,25 +7,14 @@ public class UIText : Label
 {
     string? _appliedStyleClass;
 
-    public UIText() { ApplyBaseStyles(); }
+    public UIText() { }
 
-    public UIText(string text, UITextStyle textStyle = UITextStyle.Body1) : base(text)
-    {
-        ApplyBaseStyles();
-        ApplyStyle(textStyle);
-    }
+    public UIText(string text, UITextStyle textStyle = UITextStyle.Body1) : base(text) => ApplyStyle(textStyle);
 
     public UIText(string text, UITextStyle textStyle, Color color) : this(text, textStyle) => SetColor(color);
 
     /// <summary>The style class added last, or null.</summary>
     public string? AppliedStyleClass => _appliedStyleClass;
-
-    // The label's default spacing would shift every toolkit layout.
-    void ApplyBaseStyles()
-    {
-        Style.SetPadding(0);
-        Style.SetMargin(0);
-    }
 
     public void ApplyStyle(UITextStyle textStyle)
     {

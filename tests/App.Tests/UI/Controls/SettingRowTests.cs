@@ -60,7 +60,7 @@ public class SettingRowTests
         Assert.Null(row.Q("preview"));
         Assert.Null(row.Q("arrow-icon"));
         Assert.Equal(UIText.ClassForStyle(UITextStyle.ButtonLabel2), row.Q<UIText>("title")!.AppliedStyleClass);
-        Assert.Equal(WhiteSpace.Normal, row.Q<UIText>("subtitle")!.Style.WhiteSpace);
+        Assert.Equal(WhiteSpace.Normal, row.Q<UIText>("subtitle")!.Computed.WhiteSpace);
         rig.TapCentre(row.Q("text-container")!);
         Assert.Equal(0, clicks);
         rig.TapCentre(row.Toggle!);
@@ -94,7 +94,7 @@ public class SettingRowTests
         if (withLinkHandler) row.SetLink(() => l++); else row.SetLink();
         Shown(rig, row);
         var icon = row.Q("link-icon")!;
-        Assert.Equal(0, icon.Style.FlexShrink);
+        Assert.Equal(0, icon.Computed.FlexShrink);
         rig.TapCentre(icon);
         Assert.Equal((links, clicks), (l, c));
     }
@@ -112,13 +112,13 @@ public class SettingRowTests
         if (colour) row.SetTitleColor(new Color(1, 0.4f, 0.4f, 0.5f));
         Shown(rig, row);
         var title = row.Q<UIText>("title")!;
-        Assert.Equal(alpha, title.Style.Color!.Value.A, 3);
+        Assert.Equal(alpha, title.Computed.Color.A, 3);
         Assert.Equal(UIText.ClassForStyle(UITextStyle.Caption), title.AppliedStyleClass);
         if (subtitle is not null)
         {
             var sub = row.Q<UIText>("subtitle")!;
             Assert.Equal(UIText.ClassForStyle(UITextStyle.ButtonLabel2Bold), sub.AppliedStyleClass);
-            Assert.Equal(TextOverflow.Ellipsis, sub.Style.TextOverflow);
+            Assert.Equal(TextOverflow.Ellipsis, sub.Computed.TextOverflow);
         }
     }
 
@@ -141,16 +141,16 @@ public class SettingRowTests
         using var rig = new ToolkitRig();
         var alone = Shown(rig, new UISettingListItem("Alone"));
         Assert.True(alone.Container!.LayoutRect.Height >= 90);
-        Assert.Equal(new Color(1, 1, 1, 0.1f), alone.Container.Style.BackgroundColor);
-        Assert.Equal(0.66f, alone.Container.Style.BorderTopWidth);
+        Assert.Equal(new Color(1, 1, 1, 0.1f), alone.Container.Computed.BackgroundColor);
+        Assert.Equal(0.66f, alone.Container.Computed.BorderTopWidth);
 
         var group = new UISettingListGroup("Account").AddItem(alone);
         group.Build();
         rig.Add(group);
         rig.Frames();
         Assert.True(alone.IsInGroup);
-        Assert.Null(alone.Container!.Style.BackgroundColor);
-        Assert.Equal(64, alone.Container.Style.MinHeight!.Value.Value);
+        Assert.Equal(Color.Clear, alone.Container!.Computed.BackgroundColor);
+        Assert.Equal(64, alone.Container.Computed.MinHeight.Value);
         Assert.True(alone.Container.LayoutRect.Height >= 64 && alone.Container.LayoutRect.Height < 90);
     }
 
@@ -188,10 +188,12 @@ public class SettingRowTests
         using var rig = new ToolkitRig();
         var group = new UISettingListGroup("Danger zone").SetTitleColor(new Color(1, 0.3f, 0.3f, 1)).AddItem(new UISettingListItem("Delete"));
         group.Build();
+        rig.Add(group);
+        rig.Frames();
         var title = group.Q<UIText>("group-title")!;
         Assert.Equal("Danger zone", title.Text);
         Assert.Equal(new Color(1, 0.3f, 0.3f, 1), title.Style.Color);
-        Assert.Equal(0.6f, title.Style.Opacity);
+        Assert.Equal(0.6f, title.Computed.Opacity);
         Assert.Equal(UIText.ClassForStyle(UITextStyle.CaptionBold), title.AppliedStyleClass);
     }
 }

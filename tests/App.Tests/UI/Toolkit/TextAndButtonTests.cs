@@ -49,11 +49,14 @@ public class TextAndButtonTests
         var fromDoc = root.Q<UIText>("t");
         Assert.NotNull(fromDoc);
         Assert.Equal("Hello", fromDoc!.Text);
-        foreach (var t in new[] { new UIText(), fromDoc })
+        var bare = rig.Add(new UIText());
+        rig.Add(root);
+        rig.Frames();
+        foreach (var t in new[] { bare, fromDoc })
         {
             Assert.DoesNotContain(t.ClassList, c => AllStyleClasses.Contains(c));
-            Assert.Equal(0, t.Style.PaddingLeft!.Value.Value);
-            Assert.Equal(0, t.Style.MarginBottom!.Value.Value);
+            Assert.Equal(0, t.Computed.PaddingLeft.Value);
+            Assert.Equal(0, t.Computed.MarginBottom.Value);
         }
     }
 
