@@ -29,7 +29,13 @@ public sealed record AppSettings
     /// <summary>The home screen's picture when the active companion's records have none.</summary>
     public required string DefaultFallbackActivityImageUrl { get; init; }
     public IReadOnlyList<string> CommunityLinks { get; init; } = [];
-    public string SupportEmail { get; init; } = "";
+    public string SupportEmail { get; init; } = DefaultSupportEmail;
+    public string PrivateModePageUrl { get; init; } = "";
+    public string FanChatInviteUrl { get; init; } = "";
+    public string FanForumUrl { get; init; } = "";
+    /// <summary>With its leading at sign.</summary>
+    public string InstagramHandle { get; init; } = DefaultInstagramHandle;
+    public string InstagramProfileUrl { get; init; } = "";
     public string SpeechHost { get; init; } = "";
     public int SpeechPort { get; init; }
     public string PingHost { get; init; } = "";
@@ -44,7 +50,13 @@ public sealed record AppSettings
     public const string TermsPath = "/pages/terms";
     public const string PrivacyPath = "/pages/privacy";
     public const string DataCollectionPath = "/pages/data-collection";
+    public const string PrivateModePath = "/pages/private-mode";
     public const string LicensePath = "/pages/license";
+    public const string FanChatPath = "/community/chat";
+    public const string FanForumPath = "/community/forum";
+    public const string InstagramPath = "/community/instagram";
+    public const string DefaultSupportEmail = "support@tavu.local";
+    public const string DefaultInstagramHandle = "@tavu.app";
     public const string PushPath = "/push";
     public const string CrashPath = "/crash_reports";
     public const string ExclusivePhotoPath = "/media/exclusive_photo.png";
@@ -79,7 +91,12 @@ public sealed record AppSettings
             ExclusivePhotoUrl = Pick(s.ExclusivePhotoUrl, nameof(s.ExclusivePhotoUrl), b + ExclusivePhotoPath),
             DefaultFallbackActivityImageUrl = b + DefaultActivityImagePath,
             CommunityLinks = s.CommunityLinks.Where(l => Valid(l, nameof(s.CommunityLinks), null) is not null).ToArray(),
-            SupportEmail = s.SupportEmail,
+            SupportEmail = Clean(s.SupportEmail) ?? DefaultSupportEmail,
+            PrivateModePageUrl = Pick(s.PrivateModePageUrl, nameof(s.PrivateModePageUrl), b + PrivateModePath),
+            FanChatInviteUrl = Pick(s.FanChatInviteUrl, nameof(s.FanChatInviteUrl), b + FanChatPath),
+            FanForumUrl = Pick(s.FanForumUrl, nameof(s.FanForumUrl), b + FanForumPath),
+            InstagramHandle = Clean(s.InstagramHandle) ?? DefaultInstagramHandle,
+            InstagramProfileUrl = Pick(s.InstagramProfileUrl, nameof(s.InstagramProfileUrl), b + InstagramPath),
             SpeechHost = s.SpeechHost,
             SpeechPort = s.SpeechPort,
             PingHost = s.PingHost,

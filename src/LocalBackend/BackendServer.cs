@@ -147,6 +147,7 @@ public sealed class BackendServer : IAsyncDisposable
         TokenExchangeApi.Map(api);
         CallPage.Map(app);
         InfoPages.Map(app);
+        AccountPages.Map(app);
         PushApi.Map(app);
         if (options.EnableTestControl) PushControlApi.Map(app);
         AssetGroupApi.Map(app, options.EnableTestControl);

@@ -38,6 +38,13 @@ public sealed class TavuSettings
     [Address] public string LicenseAgreementUrl { get; set; } = "";
     public string[] CommunityLinks { get; set; } = [];
     public string SupportEmail { get; set; } = "";
+    [Address] public string PrivateModePageUrl { get; set; } = "";
+    /// <summary>Invite address of the fan chat server.</summary>
+    [Address] public string FanChatInviteUrl { get; set; } = "";
+    [Address] public string FanForumUrl { get; set; } = "";
+    /// <summary>The service's handle with its leading at sign.</summary>
+    public string InstagramHandle { get; set; } = "";
+    [Address] public string InstagramProfileUrl { get; set; } = "";
     [Address] public string PushUrl { get; set; } = "";
     [Address] public string CrashReportUrl { get; set; } = "";
     [Host] public string SpeechHost { get; set; } = "";

@@ -17,6 +17,19 @@ public static class InfoPages
 
     public sealed record Feature(string Title, string Text);
 
+    /// <summary>The questions section, on the help page and on the site's home page.</summary>
+    public const string Faq = """
+          <h2 id="faq">Frequently asked questions</h2>
+          <h3>How do I change my e-mail or password?</h3>
+          <p>Open Profile, then Account Settings. A password reset link can be sent from the sign-in screen.</p>
+          <h3>How do I delete my account?</h3>
+          <p>Open Profile, then Account Settings, then Delete Account. Your chats and photos are removed with it.</p>
+          <h3>What are credits?</h3>
+          <p>Credits are spent while you talk by voice. They are shown at the top of your profile.</p>
+          <h3>The app does not connect</h3>
+          <p>Check your connection and start the app again. If it keeps failing, write to support from Help &amp; Support.</p>
+        """;
+
     /// <summary>The feature pages by their path on the site.</summary>
     public static readonly IReadOnlyDictionary<string, Feature> Features = new Dictionary<string, Feature>(StringComparer.Ordinal)
     {
@@ -50,17 +63,7 @@ public static class InfoPages
             <main>
               <h1>Tavu</h1>
               <p>Your companion, to talk to any time.</p>
-              <h2 id="faq">Frequently asked questions</h2>
-              <h3>How do I change my e-mail or password?</h3>
-              <p>Open Profile, then Account Settings. A password reset link can be sent from the sign-in screen.</p>
-              <h3>How do I delete my account?</h3>
-              <p>Open Profile, then Account Settings, then Delete Account. Your chats and photos are removed with it.</p>
-              <h3>What are credits?</h3>
-              <p>Credits are spent while you talk by voice. They are shown at the top of your profile.</p>
-              <h3>The app does not connect</h3>
-              <p>Check your connection and start the app again. If it keeps failing, write to support from Help &amp; Support.</p>
-            </main>
-            """));
+            """ + Faq + "</main>"));
 
         app.MapGet(HelplinePath, (HttpContext http) => Html.Page(http, "Find a helpline", """
             <main>
