@@ -3,12 +3,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
 using Tavu.Engine.UI;
 using Tavu.LocalBackend.Api;
 using Tavu.LocalBackend.Storage;
 using TavuUI;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.Account;
 
@@ -179,7 +178,7 @@ public class AccountSettingsTests(BackendFixture backend) : IClassFixture<Backen
 
         rig.Tap("delete-account-row");
         rig.Tap(rig.Modal.Container.Q("modal-primary-button")!);
-        rig.App.RunUntil(() => rig.App.Engine.Scenes.ActiveName == AuthManager.LoginScene);
+        rig.App.RunUntil(() => rig.App.Engine.Scenes.ActiveName == SceneNames.Login);
         Assert.Null(rig.App.Auth.GetUserAuthID());
         Assert.Null(rig.Storage.GetString(LSKey.TavuUserID));
         Assert.Single(rig.Events(LoggerEvent.delete_account_clicked));
@@ -198,7 +197,7 @@ public class AccountSettingsTests(BackendFixture backend) : IClassFixture<Backen
         rig.Storage.SetBool(LSKey.HasSeenClickIndicator, true);
         OpenSettings(rig);
         rig.Tap("logout-row");
-        rig.App.RunUntil(() => rig.App.Engine.Scenes.ActiveName == AuthManager.LoginScene);
+        rig.App.RunUntil(() => rig.App.Engine.Scenes.ActiveName == SceneNames.Login);
         Assert.False(rig.Modal.IsShown);
         Assert.Null(rig.App.Auth.GetUserAuthID());
         foreach (var key in LSKey.All) Assert.Null(rig.Storage.GetString(key));

@@ -1,9 +1,8 @@
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
 using Tavu.Engine.UI;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.Account;
 

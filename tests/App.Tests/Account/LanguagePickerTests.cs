@@ -1,10 +1,9 @@
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
 using Tavu.Engine.Assets;
 using Tavu.Engine.UI.Text;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.Account;
 

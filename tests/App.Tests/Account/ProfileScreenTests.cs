@@ -2,7 +2,6 @@ using System.Text;
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
-using Tavu.App.Tests.Foundation2;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.Platform;
@@ -10,7 +9,7 @@ using Tavu.Engine.Platform.Pickers;
 using Tavu.Engine.UI;
 using TavuUI;
 using static Tavu.App.Foundation.ImagePickerService;
-using Reply = Tavu.App.Tests.Foundation2.HoldingServer.Reply;
+using Reply = Tavu.App.Tests.Foundation.HoldingServer.Reply;
 
 namespace Tavu.App.Tests.Account;
 

@@ -1,23 +1,18 @@
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
+using Tavu.Tests.Shared;
 
 namespace Tavu.App.Tests.Account;
 
-/// <summary>Pictures of the profile stack's screens over the pastel wallpaper, written to artifacts/screenshots/
-/// and copied to docs/screenshots/.</summary>
+/// <summary>Pictures of the profile stack's screens over the pastel wallpaper, compared with docs/screenshots/.</summary>
 public class ProfileScreenshotTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     static void Save(ProfileRig rig, string name)
     {
         rig.Settle(0.3);
-        var dir = Path.Combine(UI.Screens.ScreensRig.ScreenshotDir());
-        var path = Path.Combine(dir, name);
-        Assert.True(rig.App.Host.Screenshot(path));
-        Assert.True(new FileInfo(path).Length > 1000);
-        var docs = Path.Combine(UI.Screens.ScreensRig.RepoRoot(), "docs", "screenshots");
-        Directory.CreateDirectory(docs);
-        File.Copy(path, Path.Combine(docs, name), overwrite: true);
+        Assert.True(rig.App.Host.Screenshot(Screenshots.PathFor(name)));
+        Screenshots.Match(name, Screenshots.Raster);
     }
 
     [Fact, Trait("kind", "screenshot")]

@@ -6,7 +6,7 @@ using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.UI;
 using TavuUI;
-using EngineCore = Tavu.Engine.Core.Engine;
+using EngineCore = Tavu.Engine.Core.EngineRuntime;
 using static Tavu.App.Account.ProfileStackLayout;
 
 namespace Tavu.App.Account;

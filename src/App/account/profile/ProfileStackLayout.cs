@@ -2,7 +2,7 @@
 // content, and one padded column in a scroll view without visible scrollers.
 using Tavu.Engine.UI;
 using TavuUI;
-using EngineCore = Tavu.Engine.Core.Engine;
+using EngineCore = Tavu.Engine.Core.EngineRuntime;
 
 namespace Tavu.App.Account;
 
