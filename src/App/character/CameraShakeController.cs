@@ -2,6 +2,7 @@
 // tween sequence, and a new shake replaces a running one from rest. The kinship cameras hand it the camera to
 // shake. Also holds a touch-and-hold zoom toward the touched point, which the scene does not start.
 using System.Numerics;
+using Tavu.App.MainScene;
 using Tavu.Engine.Core;
 using Tavu.Engine.Motion;
 using Tavu.Engine.World;
@@ -36,6 +37,30 @@ public sealed class CameraShakeController : Component
 
     public CameraNoise? Noise => _perlin;
     internal Sequence? RunningSequence => _seq is { IsActive: true } s ? s : null;
+
+    public const string ObjectName = "CameraShakeController";
+
+    /// <summary>The scene's shake controller with its tuning; "vcam" names the virtual camera it starts on.</summary>
+    public static CameraShakeController Create(EngineRuntime engine, SceneTuning tuning, IReadOnlyDictionary<string, VirtualCamera> cameras)
+    {
+        var c = new SceneObject(engine, ObjectName).AddComponent<CameraShakeController>();
+        var camName = tuning.String("vcam", "");
+        if (camName.Length > 0 && !cameras.TryGetValue(camName, out c.vcam)) DevLog.Warn($"CameraShakeController: no virtual camera '{camName}'");
+        c.defaultFrequency = tuning.Float(nameof(defaultFrequency), c.defaultFrequency);
+        c.defaultEaseIn = tuning.Float(nameof(defaultEaseIn), c.defaultEaseIn);
+        c.defaultEaseOut = tuning.Float(nameof(defaultEaseOut), c.defaultEaseOut);
+        c.useUnscaledTime = tuning.Bool(nameof(useUnscaledTime), c.useUnscaledTime);
+        c.captureDefaultOnStart = tuning.Bool(nameof(captureDefaultOnStart), c.captureDefaultOnStart);
+        c.defaultFOV = tuning.Float(nameof(defaultFOV), c.defaultFOV);
+        c.zoomedFOV = tuning.Float(nameof(zoomedFOV), c.zoomedFOV);
+        c.minFOV = tuning.Float(nameof(minFOV), c.minFOV);
+        c.maxFOV = tuning.Float(nameof(maxFOV), c.maxFOV);
+        c.rotSettleTime = tuning.Float(nameof(rotSettleTime), c.rotSettleTime);
+        c.fovSettleTime = tuning.Float(nameof(fovSettleTime), c.fovSettleTime);
+        c.edgePaddingHorizontal = tuning.Float(nameof(edgePaddingHorizontal), c.edgePaddingHorizontal);
+        c.edgePaddingVertical = tuning.Float(nameof(edgePaddingVertical), c.edgePaddingVertical);
+        return c;
+    }
 
     protected override void OnStart() => Prepare();
 

@@ -1,6 +1,8 @@
 // Builds the main scene's content from its description: the main camera with its brain, the virtual cameras
 // (the dolly camera on its spline), the named objects, the spline holders, the sequence directors with their
-// assets, and the seven lighting and volume objects under the names the scene manager's fields expect.
+// assets, the seven lighting and volume objects under the names the scene manager's fields expect, and the
+// camera shake controller with its tuning.
+using Tavu.App.Character;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.Motion;
@@ -52,6 +54,8 @@ public sealed class MainSceneContent
     /// <summary>Every sequence asset the scene loaded, in its listed order (the reactions pick theirs by name).</summary>
     public IReadOnlyList<SequenceAsset> Sequences => _sequences;
     public LightingPresets Presets { get; }
+    /// <summary>The shake controller of the scene's cameras, tuned by the description.</summary>
+    public CameraShakeController CameraShake { get; private set; } = null!;
     /// <summary>The seven lighting and volume objects by the scene manager's field names.</summary>
     public IReadOnlyDictionary<string, Transform> LightingObjects => _lighting;
 
@@ -162,6 +166,7 @@ public sealed class MainSceneContent
             content._lighting[field] = byField[field];
         }
         presets.Apply(Enum.Parse<LightingTier>(d.Lighting.DefaultTier, ignoreCase: true));
+        content.CameraShake = CameraShakeController.Create(engine, d.TuningFor(CameraShakeController.ObjectName), content._cameras);
         return content;
     }
 }

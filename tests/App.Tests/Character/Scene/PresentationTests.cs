@@ -92,13 +92,13 @@ public class PresentationTests
         public ShakeRig()
         {
             EngineSetup.Install(Host.Engine, window: false);
-            MainSceneContent.Load(Host.Engine);
+            var content = MainSceneContent.Load(Host.Engine)!;
             Half = VirtualCamera.Find(Host.Engine, "HalfBodyCamera")!;
             Kinship = VirtualCamera.Find(Host.Engine, "KinshipCamera")!;
-            Shake = new SceneObject(Host.Engine, "Shake").AddComponent<CameraShakeController>();
-            Shake.vcam = Half;
+            Shake = content.CameraShake;
             Shake.Random = new Random(3);
             Host.RunFrame();
+            Assert.Same(Half, Shake.vcam);             // the scene's tuning names the camera it starts on
         }
 
         public float Amp => Shake.Noise!.AmplitudeGain;
