@@ -35,20 +35,6 @@ public static class ProfileStackLayout
         return e;
     }
 
-    /// <summary>A text whose spacing comes from the stylesheet: the text's own zero spacing is inline and would win.</summary>
-    public static UIText Text(string name, string text, UITextStyle style)
-    {
-        var t = new UIText(text, style) { Name = name };
-        t.Style.MarginTop = t.Style.MarginBottom = t.Style.MarginLeft = t.Style.MarginRight = null;
-        t.Style.PaddingTop = t.Style.PaddingBottom = t.Style.PaddingLeft = t.Style.PaddingRight = null;
-        return t;
-    }
-
-    /// <summary>An element whose picture is a named resource; its size, fit and tint come from the stylesheet.</summary>
-    public static Element Picture(string name, string resource)
-    {
-        var e = new Element(name) { PickingMode = PickingMode.Ignore };
-        if (EngineCore.CurrentOrNull?.Resources.Load<Tavu.Engine.Media.Texture>(resource) is { } texture) e.Style.BackgroundImage = texture;
-        return e;
-    }
+    /// <summary>A named text; its spacing and colour come from the stylesheet.</summary>
+    public static UIText Text(string name, string text, UITextStyle style) => new(text, style) { Name = name };
 }
