@@ -5,8 +5,10 @@ namespace Tavu.App.Tests.Voice.Recogniser;
 
 public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
-    // Two spoken stretches with room for the recogniser's end-of-speech silence after each.
-    static readonly (double, double)[] TwoUtterances = [(0.6, 0), (0.8, 0.4), (2.2, 0), (0.8, 0.4), (3.0, 0)];
+    // Two spoken stretches with room for the recogniser's end-of-speech silence after each. With a 3 s stream
+    // limit the restarts fall near 3 s and 6 s of the file, later by however long the streams take to open: the
+    // second stretch sits well inside that gap, since a restart in the middle of speech splits it in two finals.
+    static readonly (double, double)[] TwoUtterances = [(0.6, 0), (0.8, 0.4), (3.4, 0), (0.8, 0.4), (3.0, 0)];
     static readonly (double, double)[] OneUtterance = [(0.5, 0), (0.8, 0.4), (2.0, 0)];
     // Audio before the stream is up is not listened to, and opening the first stream of a test run can take most of
     // a second: the speech whose end time is checked comes late enough to fall inside the stream.
