@@ -1,29 +1,43 @@
-// The main scene controller's call and feature-screen operations used by the level modals. Until the call
-// flow and the feature screens exist, each one writes a developer-log line.
+// The call button and the operations of the hang-out call that other screens reach. The energy gate stands
+// here; the call itself (options sheet, call page, character, voice session) arrives with the call flow, which
+// replaces the pending parts of this file.
+using Tavu.App.Character;
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
 namespace Tavu.App.MainScene;
 
 public partial class GamePlay
 {
-    public const string CallInitiatedLine = "[GamePlay] call initiated from ";
-    public const string CallExitedLine = "[GamePlay] call state exited";
-    public const string RoleplayOpenedLine = "[GamePlay] roleplay list opened";
-    public const string FeatureScreensClosedLine = "[GamePlay] feature screens closed";
+    public const string CallFlowPendingLine = "[GamePlay] the hang-out call is not built yet; nothing started from ";
 
-    /// <summary>A hang-out call runs.</summary>
-    public bool isSessionActive;
+    public async Task OnCallButtonClicked()
+    {
+        var companion = CharacterManager.Instance?.GetActiveCharacterId() ?? 0;
+        Logger.Instance.LogStr(LoggerEvent.connection_button_clicked, companion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (isSessionActive) { await ExitCallState(); return; }
+        if (energy_points <= 0) { showLowEnergyModal(); return; }
+        DevLog.Info(CallFlowPendingLine + "from_call_button");
+    }
 
-    public void InitiateCall(string entryPoint) => DevLog.Info(CallInitiatedLine + entryPoint + " on " + Owner.Name);
+    public void InitiateCall(string entryPoint)
+    {
+        if (isSessionActive) return;
+        if (energy_points <= 0) { showLowEnergyModal(); return; }
+        DevLog.Info(CallFlowPendingLine + entryPoint);
+    }
 
     public Task ExitCallState()
     {
         isSessionActive = false;
-        DevLog.Info(CallExitedLine + " on " + Owner.Name);
+        waitingServerResponseForInitialCall = false;
+        waitingServerResponseFromOnboardingCallPage = false;
         return Task.CompletedTask;
     }
 
-    public void OnRoleplayButtonClicked() => DevLog.Info(RoleplayOpenedLine + " on " + Owner.Name);
+    void Start3DVideoCall(string entryPoint) => DevLog.Info(CallFlowPendingLine + entryPoint);
 
-    public void CloseAllFeatureScreens() => DevLog.Info(FeatureScreensClosedLine + " on " + Owner.Name);
+    Task OnOnboardingHangupButtonClicked() => Task.CompletedTask;
+
+    void OnMuteButtonClicked() { }
 }

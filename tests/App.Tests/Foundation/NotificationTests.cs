@@ -67,8 +67,8 @@ public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFi
 
     public static TheoryData<string?, string?, bool> Taps => new()
     {
-        { "{\"action\":\"open_moment\",\"payload\":\"p\"}", GamePlay.MomentsOpenedLine, false },
-        { "{\"action\":\"open_messenger\"}", GamePlay.MessengerOpenedLine, false },
+        { "{\"action\":\"open_moment\",\"payload\":\"p\"}", LoggerEvent.moment_button_clicked, false },
+        { "{\"action\":\"open_messenger\"}", LoggerEvent.message_button_clicked, false },
         { "{\"action\":\"open_settings\",\"payload\":\"\"}", null, false },
         { "", null, false },
         { "{not json", null, true },
@@ -81,19 +81,16 @@ public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFi
     public void A_tap_is_routed_once_and_bad_data_is_logged(string? data, string? opened, bool exception)
     {
         using var app = new AppHarness(backend.BaseUrl);
-        using var log = DevLog.Capture();
         var intents = new LaunchIntents(LaunchArguments.Parse([LaunchArguments.NotificationDataFlag, data!]));
         AppLinks.Install(app.Engine, intents);
-        var name = "game-" + Guid.NewGuid().ToString("N");
-        var game = new SceneObject(app.Engine, name).AddComponent<GamePlay>();
+        var game = InactiveController(app);
         var manager = FirebaseNotificationManager.Of(app.Services);
         var tag = Tag(app);
 
         app.Await(manager.HandleNotificationClickIfNeeded(game));
         app.Await(manager.HandleNotificationClickIfNeeded(game));
-        int OpenedLines() => log.Texts.Count(t => t.EndsWith(" on " + name, StringComparison.Ordinal));
-        Assert.Equal(opened is null ? 0 : 1, OpenedLines());
-        if (opened is not null) Assert.Contains(log.Texts, t => t == opened + " on " + name);
+        Assert.Equal(opened is null ? 0 : 1, Openings(app, tag, opened is null ? 0 : 1));
+        if (opened is not null) Assert.Contains(Rows(tag), r => r.EventName == opened);
 
         app.RunUntil(() => Rows(tag).Any(r => r.EventName == "notification/clicked")
             && (!exception || Rows(tag).Any(r => r.EventName == "notification/click/exception")));
@@ -107,18 +104,36 @@ public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFi
         // A later start handing over a new tap is a new tap.
         intents.Receive(LaunchArguments.Parse([LaunchArguments.NotificationDataFlag, data!]));
         app.Await(manager.HandleNotificationClickIfNeeded(game));
-        Assert.Equal(opened is null ? 0 : 2, OpenedLines());
+        Assert.Equal(opened is null ? 0 : 2, Openings(app, tag, opened is null ? 0 : 2));
+    }
+
+    // A controller on an inactive object: its openers run, its own start sequence does not.
+    static GamePlay InactiveController(AppHarness app)
+    {
+        var o = new SceneObject(app.Engine, "game-" + Guid.NewGuid().ToString("N"));
+        o.SetActive(false);
+        return o.AddComponent<GamePlay>();
+    }
+
+    /// <summary>Chat and moments openings in this app's records, once the expected number arrived (records travel
+    /// in parallel) and a marker record sent after them too.</summary>
+    int Openings(AppHarness app, string tag, int expected)
+    {
+        var marker = "m-" + Guid.NewGuid().ToString("N");
+        app.Services.Logger.LogStr(LoggerEvent.error_message, marker);
+        int Count() => Rows(tag).Count(r => r.EventName is LoggerEvent.moment_button_clicked or LoggerEvent.message_button_clicked);
+        app.RunUntil(() => Rows(tag).Any(r => r.Payload.Contains(marker)) && Count() >= expected);
+        return Count();
     }
 
     [Fact]
     public void Without_a_notification_intent_nothing_is_logged_or_opened()
     {
         using var app = new AppHarness(backend.BaseUrl);
-        using var log = DevLog.Capture();
         AppLinks.Install(app.Engine, new LaunchIntents(LaunchArguments.Parse(["tavu://open_moment"])));
-        var name = "game-" + Guid.NewGuid().ToString("N");
-        var game = new SceneObject(app.Engine, name).AddComponent<GamePlay>();
+        var game = InactiveController(app);
+        var tag = Tag(app);
         app.Await(FirebaseNotificationManager.Of(app.Services).HandleNotificationClickIfNeeded(game));
-        Assert.DoesNotContain(log.Texts, t => t.EndsWith(" on " + name, StringComparison.Ordinal));
+        Assert.Equal(0, Openings(app, tag, 0));
     }
 }

@@ -16,6 +16,7 @@ public class BuiltCharacterTests
         using var app = new AppHarness("");
         var main = new SceneObject(app.Engine, "Main");
         var controller = main.AddComponent<GamePlay>();
+        controller.Enabled = false;
         var manager = main.AddComponent<CharacterManager>();
         var progress = new List<float>();
 

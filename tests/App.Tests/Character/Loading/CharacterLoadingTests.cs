@@ -17,7 +17,8 @@ sealed class LoadRig : IDisposable
     {
         Assets = new AssetRig(backend);
         var main = new SceneObject(Engine, "Main");
-        if (controllerOnManager) Controller = main.AddComponent<GamePlay>();
+        // The controller is only the receivers' target here: switched off, its start sequence never runs.
+        if (controllerOnManager) (Controller = main.AddComponent<GamePlay>()).Enabled = false;
         Manager = main.AddComponent<CharacterManager>();
     }
 
@@ -157,7 +158,7 @@ public class CharacterLoadingTests(BackendFixture backend) : IClassFixture<Backe
         using var rig = new LoadRig(backend, controllerOnManager: onManager).Group("dovran", CharacterFiles.Rig("Dovran"));
         if (!onManager)
         {
-            new SceneObject(rig.Engine, "Decoy").AddComponent<GamePlay>().Enabled = true;
+            new SceneObject(rig.Engine, "Decoy").AddComponent<GamePlay>().Enabled = false;
             rig.Controller = rig.Engine.FindFirst<GamePlay>();
         }
         rig.Load();

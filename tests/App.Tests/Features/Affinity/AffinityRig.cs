@@ -37,9 +37,13 @@ sealed class AffinityRig : IDisposable
         WebPresenter.Use(App.Engine, WebHost);
 
         Characters = new SceneObject(App.Engine, "Character").AddComponent<CharacterManager>();
+        // The controller's object stays inactive: its openers run on the rig's document, its start sequence does not.
         var ui2 = new SceneObject(App.Engine, Name);
+        ui2.SetActive(false);
+        ui2.AddComponent<DocumentHost>().SetDocument(Doc);
         Game = ui2.AddComponent<GamePlay>();
         Levels = ui2.AddComponent<LevelController>();
+        Moments = new SceneObject(App.Engine, "Moments").AddComponent<MomentsController>();
         App.Host.RunFrame();
     }
 
@@ -51,6 +55,7 @@ sealed class AffinityRig : IDisposable
     public CharacterManager Characters { get; }
     public GamePlay Game { get; }
     public LevelController Levels { get; }
+    public MomentsController Moments { get; }
     public ModalPresenter Modal => ModalPresenter.Instance!;
 
     public string Text(string name) => ((Label)Doc.Root.Q(name)!).Text;

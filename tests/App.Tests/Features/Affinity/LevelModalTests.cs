@@ -124,7 +124,7 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
     public void Reaching_date_shows_the_level_up_modal_whose_button_closes_the_screens_and_starts_a_call()
     {
         using var rig = new AffinityRig(backend.BaseUrl, storedScore: 150);
-        using var log = DevLog.Capture();
+        rig.App.Await(rig.Moments.ShowMomentsScreen());
         var affinity = new AffinityManager(null);
         var levels = new LevelManager(affinity, rig.Levels, rig.Game);
 
@@ -138,10 +138,12 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.False(rig.Displayed("modal-secondary-button"));
         Assert.Contains("Date", Records(rig, LoggerEvent.level_progress_level_up, 1).Single().Payload);
 
+        // With no energy left the call's gate answers with the low-energy modal.
         rig.Tap("modal-primary-button");
-        Assert.False(rig.Modal.IsShown);
-        var lines = log.Texts.Where(t => t.EndsWith(" on " + rig.Name, StringComparison.Ordinal)).ToList();
-        Assert.Equal([GamePlay.FeatureScreensClosedLine + " on " + rig.Name, GamePlay.CallInitiatedLine + "from_level_up_guide on " + rig.Name], lines);
+        Assert.False(rig.Moments.IsShown);
+        Assert.True(rig.Modal.IsShown);
+        Assert.Equal(Shown(GamePlay.LowEnergyTitle), rig.Text("modal-title"));
+        Records(rig, LoggerEvent.low_energy_modal_shown, 1);
         levels.Cleanup();
     }
 
@@ -151,7 +153,7 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
     public void Reaching_relationship_offers_a_roleplay_ending_a_running_call_first(bool inCall)
     {
         using var rig = new AffinityRig(backend.BaseUrl, "female", storedScore: 300);
-        using var log = DevLog.Capture();
+        rig.App.Await(rig.Moments.ShowMomentsScreen());
         var affinity = new AffinityManager(null);
         var levels = new LevelManager(affinity, rig.Levels, rig.Game);
         rig.Game.isSessionActive = inCall;
@@ -161,13 +163,12 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.Equal(Shown("You and Aino are now officially at the <b>Girlfriend</b> stage.  <b>Roleplays</b> are unlocked!"), rig.Text("modal-body"));
         Assert.Equal("Try a roleplay", rig.Text("modal-primary-button-label"));
         rig.Tap("modal-primary-button");
-        rig.App.RunUntil(() => log.Contains(GamePlay.RoleplayOpenedLine + " on " + rig.Name));
+        rig.App.RunUntil(() => rig.Game.disableInteraction);
 
-        string[] expected = inCall
-            ? [GamePlay.FeatureScreensClosedLine, GamePlay.CallExitedLine, GamePlay.RoleplayOpenedLine]
-            : [GamePlay.FeatureScreensClosedLine, GamePlay.RoleplayOpenedLine];
-        Assert.Equal(expected.Select(l => l + " on " + rig.Name), log.Texts.Where(t => t.EndsWith(" on " + rig.Name, StringComparison.Ordinal)));
+        // The feed closed, the call ended, and the roleplay stack is open.
+        Assert.False(rig.Moments.IsShown);
         Assert.False(rig.Game.isSessionActive);
+        Records(rig, LoggerEvent.roleplay_tab_clicked, 1);
         levels.Cleanup();
     }
 
