@@ -13,6 +13,8 @@ sealed class CompanionRig : IDisposable
     public CompanionRig()
     {
         App = new AppHarness("");
+        // The main scene always has a signed-in user: without one the controller's start would sign out.
+        App.SignUpNew("companion");
         Main = new SceneObject(Engine, "Main");
         Controller = Main.AddComponent<GamePlay>();
         Manager = Main.AddComponent<CharacterManager>();
