@@ -15,14 +15,14 @@ public static class Screenshots
     public readonly record struct Tolerance(int ChannelDelta, double Share);
 
     /// <summary>Skia's CPU raster (the headless host): the same on every machine but for rounding in the
-    /// processor-specific blend paths, a level or two at anti-aliased edges. 0.1 % of a phone screen is a patch
-    /// of about 20 by 20 pixels.</summary>
-    public static readonly Tolerance Raster = new(ChannelDelta: 8, Share: 0.001);
+    /// processor-specific blend paths, a level or two at anti-aliased edges. 0.02 % of a phone screen is about
+    /// 80 pixels: a one-word caption drawn in another colour fails.</summary>
+    public static readonly Tolerance Raster = new(ChannelDelta: 8, Share: 0.0002);
 
     /// <summary>A window under Xvfb drawn by Mesa's software rasteriser. Its vector width and thread count change
     /// nothing, and even Mesa's other software rasteriser puts no more than 0.004 % of pixels more than 2 levels
     /// off (triangle edges rounded apart); the margin covers another processor's float paths.</summary>
-    public static readonly Tolerance Window = new(ChannelDelta: 8, Share: 0.002);
+    public static readonly Tolerance Window = new(ChannelDelta: 8, Share: 0.001);
 
     public static string ArtifactDir { get; } = Path.Combine(Repo.Root, "artifacts", "screenshots");
 

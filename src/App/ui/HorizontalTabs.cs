@@ -2,20 +2,11 @@ using Tavu.Engine.UI;
 
 namespace TavuUI;
 
-/// <summary>A segmented tab bar whose highlight slides to the selected tab.</summary>
+/// <summary>A segmented tab bar whose highlight slides to the selected tab. Its look, and the slide's and the
+/// labels' transitions, are the "tab" classes of the controls stylesheet; the highlight's place is computed.</summary>
 public class HorizontalTabs : Element
 {
-    public const float TabHeight = 44;
-    public const float TabRadius = 16;
-    public const float TabPaddingHorizontal = 24;
-    public const int AnimationDurationMs = 250;
-    public static readonly Color SelectedBackgroundColor = new(1, 1, 1, 0.6f);
-    public static readonly Color UnselectedBackgroundColor = new(0, 0, 0, 0);
-    public static readonly Color BarBackgroundColor = new(1, 1, 1, 0.2f);
-    public static readonly Color SelectedTextColor = new(0, 0, 0, 0.85f);
-    public static readonly Color UnselectedTextColor = new(1, 1, 1, 0.9f);
-    const float InnerHeight = 36;
-    const string FontPath = "Fonts/Poppins/Poppins-Regular";
+    const string SelectedLabelClass = "tab-label--selected";
 
     readonly List<TabItem> _tabs;
     string _selectedId;
@@ -31,27 +22,11 @@ public class HorizontalTabs : Element
         _selectedId = selectedId;
         _onTabSelected = onTabSelected;
 
-        Style.FlexDirection = FlexDirection.Row;
-        Style.JustifyContent = Justify.Center;
-        Style.AlignItems = Align.Center;
-        Style.Height = TabHeight;
-        Style.BackgroundColor = BarBackgroundColor;
-        Style.SetBorderRadius(TabRadius);
-        Style.SetPadding(4);
-
+        AddClass("tabs");
         _tabsContainer = new Element("tabs-container");
-        _tabsContainer.Style.FlexDirection = FlexDirection.Row;
-        _tabsContainer.Style.JustifyContent = Justify.Center;
-        _tabsContainer.Style.AlignItems = Align.Center;
-        _tabsContainer.Style.Position = Position.Relative;
-        _tabsContainer.Style.Height = InnerHeight;
-
+        _tabsContainer.AddClass("tabs-container");
         _highlight = new Element("tab-highlight") { PickingMode = PickingMode.Ignore };
-        _highlight.Style.Position = Position.Absolute;
-        _highlight.Style.Height = InnerHeight;
-        _highlight.Style.BackgroundColor = SelectedBackgroundColor;
-        _highlight.Style.SetBorderRadius(12);
-        _highlight.Style.Transition = HighlightTransition(AnimationDurationMs);
+        _highlight.AddClass("tab-highlight");
         _tabsContainer.Add(_highlight);
 
         foreach (var tab in _tabs)
@@ -76,32 +51,16 @@ public class HorizontalTabs : Element
         set { if (value != _selectedId) Select(value); }
     }
 
-    static TransitionSettings HighlightTransition(int ms) =>
-        new(["left", "width"], [ms / 1000f, ms / 1000f], [EasingMode.EaseInOut, EasingMode.EaseInOut], [0, 0]);
+    /// <summary>No slide: the first placing and re-layouts jump.</summary>
+    static readonly TransitionSettings Jump = new(["left", "width"], [0, 0], [EasingMode.EaseInOut, EasingMode.EaseInOut], [0, 0]);
 
     Element MakeButton(TabItem tab)
     {
         var b = new Element("tab-button");
-        b.Style.Height = InnerHeight;
-        b.Style.PaddingLeft = TabPaddingHorizontal;
-        b.Style.PaddingRight = TabPaddingHorizontal;
-        b.Style.SetBorderRadius(12);
-        b.Style.SetBorderWidth(0);
-        b.Style.MarginLeft = 2;
-        b.Style.MarginRight = 2;
-        b.Style.AlignItems = Align.Center;
-        b.Style.JustifyContent = Justify.Center;
-        b.Style.BackgroundColor = UnselectedBackgroundColor;
-
+        b.AddClass("tab-button");
         var label = new Label(tab.DisplayName) { Name = "tab-label", PickingMode = PickingMode.Ignore };
-        label.Style.FontSize = 16;
-        label.Style.TextAlign = TextAnchor.MiddleCenter;
-        label.Style.Font = new FontDefinition(FontPath);
-        label.Style.FontStyle = Tavu.Engine.UI.FontStyle.Normal;
-        label.Style.PaddingTop = 0; label.Style.PaddingBottom = 0;
-        label.Style.MarginTop = 0; label.Style.MarginBottom = 0;
-        label.Style.Color = tab.Id == _selectedId ? SelectedTextColor : UnselectedTextColor;
-        label.Style.Transition = new TransitionSettings(["color"], [AnimationDurationMs / 1000f], [EasingMode.EaseInOut], [0]);
+        label.AddClass("tab-label");
+        label.EnableClass(SelectedLabelClass, tab.Id == _selectedId);
         b.Add(label);
 
         b.RegisterCallback<ClickEvent>(_ =>
@@ -115,8 +74,8 @@ public class HorizontalTabs : Element
 
     void Select(string id)
     {
-        if (LabelOf(_selectedId) is { } old) old.Style.Color = UnselectedTextColor;
-        if (LabelOf(id) is { } next) next.Style.Color = SelectedTextColor;
+        LabelOf(_selectedId)?.RemoveClass(SelectedLabelClass);
+        LabelOf(id)?.AddClass(SelectedLabelClass);
         _selectedId = id;
         PlaceHighlight(id, animate: true);
     }
@@ -135,11 +94,11 @@ public class HorizontalTabs : Element
         if (!animate)
         {
             _restore?.Pause();
-            _highlight.Style.Transition = HighlightTransition(0);
+            _highlight.Style.Transition = Jump;
         }
         _highlight.Style.Left = left;
         _highlight.Style.Width = target.LayoutRect.Width;
         if (!animate)
-            _restore = _highlight.Schedule.Execute(() => _highlight.Style.Transition = HighlightTransition(AnimationDurationMs));
+            _restore = _highlight.Schedule.Execute(() => _highlight.Style.Transition = null);   // the stylesheet's slide again
     }
 }

@@ -94,16 +94,9 @@ public static class TextFieldLongPressMenu
         if (items.Count == 0) return null;
 
         var overlay = new Element(OverlayName);
-        overlay.Style.Position = Position.Absolute;
-        overlay.Style.SetInsets(0, 0, 0, 0);
-        overlay.Style.BackgroundColor = Color.Clear;
+        overlay.AddClass("clipboard-menu-overlay");
         var menu = new Element(MenuName);
-        menu.Style.Position = Position.Absolute;
-        menu.Style.FlexDirection = FlexDirection.Row;
-        menu.Style.AlignItems = Align.Center;
-        menu.Style.BackgroundColor = new Color(0.14f, 0.14f, 0.14f, 0.98f);
-        menu.Style.SetBorderRadius(12);
-        menu.Style.SetPadding(2);
+        menu.AddClass("clipboard-menu");
         overlay.Add(menu);
 
         var text = field.Value ?? "";
@@ -189,19 +182,14 @@ public static class TextFieldLongPressMenu
     static Element Item(string caption, Action action)
     {
         var box = new Element(ItemName);
-        box.Style.SetPadding(16, 10, 16, 10);
-        box.Style.SetBorderRadius(10);
+        box.AddClass("clipboard-menu-item");
         var label = new Label(caption) { PickingMode = PickingMode.Ignore };
-        label.Style.Color = Color.White;
-        label.Style.FontSize = 15;
-        label.Style.TextAlign = TextAnchor.MiddleCenter;
-        label.Style.SetMargin(0);
-        label.Style.SetPadding(0);
+        label.AddClass("clipboard-menu-caption");
         box.Add(label);
         box.RegisterCallback<PointerDownEvent>(e =>
         {
             e.StopImmediatePropagation();
-            box.Style.BackgroundColor = new Color(1, 1, 1, 0.12f);
+            box.AddClass("clipboard-menu-item--pressed");
         }, TrickleDown.TrickleDown);
         box.RegisterCallback<PointerUpEvent>(e =>
         {
@@ -214,11 +202,7 @@ public static class TextFieldLongPressMenu
     static Element Divider()
     {
         var d = new Element("clipboard-menu-divider") { PickingMode = PickingMode.Ignore };
-        d.Style.Width = 1;
-        d.Style.AlignSelf = Align.Stretch;
-        d.Style.MarginTop = 8;
-        d.Style.MarginBottom = 8;
-        d.Style.BackgroundColor = new Color(1, 1, 1, 0.15f);
+        d.AddClass("clipboard-menu-divider");
         return d;
     }
 

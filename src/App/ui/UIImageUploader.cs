@@ -21,41 +21,28 @@ public class UIImageUploader : Element, IDisposable
     public UIImageUploader(string label = "", float previewHeight = 160, Action? onUploadClicked = null)
     {
         _onUploadClicked = onUploadClicked;
-        Style.FlexDirection = FlexDirection.Column;
-        Style.Width = Length.Percent(100);
+        AddClass("image-uploader");
 
         if (!string.IsNullOrEmpty(label))
         {
-            _label = new UIText(label, UITextStyle.Caption, Color.White) { Name = "image-uploader-label" };
-            _label.Style.MarginBottom = 8;
+            _label = new UIText(label, UITextStyle.Caption) { Name = "image-uploader-label" };
+            _label.AddClass("image-uploader-label");
             Add(_label);
         }
 
         _previewContainer = new Element("image-uploader-preview");
-        var p = _previewContainer.Style;
-        p.Height = previewHeight;
-        p.SetBorderRadius(24);
-        p.BackgroundColor = new Color(1, 1, 1, 0.2f);
-        p.AlignItems = Align.Center;
-        p.JustifyContent = Justify.Center;
-        p.Overflow = Overflow.Hidden;
+        _previewContainer.AddClass("image-uploader-preview");
+        _previewContainer.Style.Height = previewHeight;
 
         _placeholderIcon = new Element("image-uploader-placeholder") { PickingMode = PickingMode.Ignore };
-        _placeholderIcon.Style.Width = 80;
-        _placeholderIcon.Style.Height = 80;
-        _placeholderIcon.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
+        _placeholderIcon.AddClass("image-uploader-placeholder");
         if (EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(PlaceholderResource) is { } placeholder)
             _placeholderIcon.Style.BackgroundImage = placeholder;
         else
-        {
-            _placeholderIcon.Style.BackgroundColor = new Color(1, 1, 1, 0.3f);
-            _placeholderIcon.Style.SetBorderRadius(40);
-        }
+            _placeholderIcon.AddClass("image-uploader-placeholder--blank");
 
         _previewImage = new Element("image-uploader-preview-image") { PickingMode = PickingMode.Ignore };
-        _previewImage.Style.Position = Position.Absolute;
-        _previewImage.Style.SetInsets(0, 0, 0, 0);
-        _previewImage.Style.BackgroundScaleMode = ScaleMode.ScaleAndCrop;
+        _previewImage.AddClass("image-uploader-preview-image");
         _previewImage.Style.Display = DisplayStyle.None;
 
         _previewContainer.Add(_placeholderIcon);
@@ -63,17 +50,9 @@ public class UIImageUploader : Element, IDisposable
         Add(_previewContainer);
 
         _uploadButton = new Element("image-uploader-button");
-        var b = _uploadButton.Style;
-        b.MarginTop = -28;
-        b.Height = 44;
-        b.Width = 140;
-        b.AlignSelf = Align.Center;
-        b.BackgroundColor = new Color(0.95f, 0.95f, 0.95f, 1);
-        b.SetBorderRadius(22);
-        b.SetBorderWidth(0);
-        b.AlignItems = Align.Center;
-        b.JustifyContent = Justify.Center;
-        var caption = new UIText("Upload", UITextStyle.ButtonLabel3, new Color(0.3f, 0.25f, 0.45f, 1)) { PickingMode = PickingMode.Ignore };
+        _uploadButton.AddClass("image-uploader-button");
+        var caption = new UIText("Upload", UITextStyle.ButtonLabel3) { PickingMode = PickingMode.Ignore };
+        caption.AddClass("image-uploader-button-caption");
         _uploadButton.Add(caption);
         _uploadButton.RegisterCallback<ClickEvent>(_ =>
         {

@@ -19,8 +19,7 @@ public class UIMultiLineTextInput : Element
     {
         _maxCharacters = maxCharacters;
         _onValueChanged = onValueChanged;
-        Style.FlexDirection = FlexDirection.Column;
-        Style.Width = Length.Percent(100);
+        AddClass("text-input");
 
         _label = TextInputParts.MakeLabel(this, label, "text-input-label");
 
@@ -28,10 +27,8 @@ public class UIMultiLineTextInput : Element
         _container.AddClass("ui-text-input");
         _container.AddClass("ui-text-input-multiline");
         _container.Style.MinHeight = minHeight;
-        _container.Style.SetPadding(12);
         _textField = new TextField { Name = "text-input-field", Multiline = true };
         _textField.AddClass("ui-text-input-field-multiline");
-        _textField.Style.FlexGrow = 1;
         if (!string.IsNullOrEmpty(placeholder)) _textField.PlaceholderText = placeholder;
         _textField.RegisterCallback<ChangeEvent<string>>(OnFieldChanged);
         _container.Add(_textField);

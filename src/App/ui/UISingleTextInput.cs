@@ -20,8 +20,7 @@ public class UISingleTextInput : Element
         _maxCharacters = maxCharacters;
         _maxWords = maxWords;
         _onValueChanged = onValueChanged;
-        Style.FlexDirection = FlexDirection.Column;
-        Style.Width = Length.Percent(100);
+        AddClass("text-input");
 
         _label = TextInputParts.MakeLabel(this, label, "text-input-label");
 

@@ -32,6 +32,9 @@ public static class StyleValueParser
         error = null;
         name = name.Trim().ToLowerInvariant();
         value = value.Trim();
+        // The CSS parser writes "initial" for the parts a transition shorthand leaves out.
+        if (value == "initial" && name.StartsWith("transition-", StringComparison.Ordinal))
+            value = name switch { "transition-property" => "all", "transition-timing-function" => "ease", _ => "0s" };
         switch (name)
         {
             case "transition":

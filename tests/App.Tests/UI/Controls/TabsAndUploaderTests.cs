@@ -9,6 +9,7 @@ namespace Tavu.App.Tests.UI.Controls;
 public class TabsAndUploaderTests
 {
     static readonly TabItem[] Three = [new("chat", "Chat"), new("moments", "Moments"), new("levels", "Levels")];
+    static readonly Color SelectedText = new(0, 0, 0, 0.85f), UnselectedText = new(1, 1, 1, 0.9f);
 
     static (ToolkitRig, HorizontalTabs, List<TabItem>) Bar(string selected)
     {
@@ -33,10 +34,11 @@ public class TabsAndUploaderTests
         using var _r = rig;
         Assert.Equal(ExpectedLeft(tabs, 1), tabs.Highlight.LayoutRect.X, 1);
         Assert.Equal(tabs.ButtonOf("moments")!.LayoutRect.Width, tabs.Highlight.LayoutRect.Width, 1);
-        Assert.Equal(HorizontalTabs.SelectedTextColor, tabs.LabelOf("moments")!.Style.Color);
-        Assert.Equal(HorizontalTabs.UnselectedTextColor, tabs.LabelOf("chat")!.Style.Color);
-        // Back to the animated duration after the jump.
-        Assert.Equal(0.25f, tabs.Highlight.Style.Transition!.DurationsSeconds[0], 3);
+        Assert.Equal(SelectedText, tabs.LabelOf("moments")!.Computed.Color);
+        Assert.Equal(UnselectedText, tabs.LabelOf("chat")!.Computed.Color);
+        // Back to the stylesheet's slide after the jump.
+        Assert.Null(tabs.Highlight.Style.Transition);
+        Assert.Equal(0.25f, tabs.Highlight.Computed.Transition.DurationsSeconds[0], 3);
     }
 
     [Fact]
@@ -49,12 +51,12 @@ public class TabsAndUploaderTests
         rig.TapCentre(tabs.ButtonOf("levels")!);
         Assert.Equal([Three[2]], seen);
         Assert.Equal("levels", tabs.SelectedId);
-        Assert.Equal(HorizontalTabs.UnselectedTextColor, tabs.LabelOf("chat")!.Style.Color);
-        Assert.Equal(HorizontalTabs.SelectedTextColor, tabs.LabelOf("levels")!.Style.Color);
         float target = ExpectedLeft(tabs, 2);
         Assert.True(tabs.Highlight.LayoutRect.X < target - 1);
         rig.Host.RunSeconds(0.3);
         Assert.Equal(target, tabs.Highlight.LayoutRect.X, 1);
+        Assert.Equal(UnselectedText, tabs.LabelOf("chat")!.Computed.Color);
+        Assert.Equal(SelectedText, tabs.LabelOf("levels")!.Computed.Color);
     }
 
     [Fact]
@@ -74,7 +76,7 @@ public class TabsAndUploaderTests
     {
         var (rig, tabs, seen) = Bar("nope");
         using var _r = rig;
-        Assert.All(Three, t => Assert.Equal(HorizontalTabs.UnselectedTextColor, tabs.LabelOf(t.Id)!.Style.Color));
+        Assert.All(Three, t => Assert.Equal(UnselectedText, tabs.LabelOf(t.Id)!.Computed.Color));
         Assert.Null(tabs.Highlight.Style.Width);
         rig.TapCentre(tabs.ButtonOf("chat")!);
         Assert.Equal([Three[0]], seen);

@@ -146,8 +146,8 @@ public class TextInputTests
         Assert.True(field.HasClass("ui-text-input") && field.HasClass("ui-text-input-single"));
         Assert.False(field.Multiline);
         Assert.Equal("Your name", field.PlaceholderText);
-        Assert.Equal(new Color(1, 1, 1, 0.6f), input.Counter!.Style.Color);
-        Assert.Equal(new Length(100, LengthUnit.Percent), input.Style.Width);
+        Assert.Equal(new Color(1, 1, 1, 0.6f), input.Counter!.Computed.Color);
+        Assert.Equal(new Length(100, LengthUnit.Percent), input.Computed.Width);
         // The counter sits at the right end under the field.
         Assert.True(input.Counter.WorldBound.XMax > rig.W - 2);
         Assert.True(input.Counter.WorldBound.Y >= field.WorldBound.YMax);
