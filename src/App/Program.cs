@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Tavu.App.Boot;
 using Tavu.App.Foundation;
 using Tavu.Engine;
+using Tavu.Engine.Automation;
 using Tavu.Engine.Core;
 using Tavu.Engine.Platform.Intents;
 using Tavu.Engine.UI;

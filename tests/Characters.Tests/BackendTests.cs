@@ -3,6 +3,7 @@ using Tavu.CharacterBuilder;
 using Tavu.Engine.Assets;
 using Tavu.Engine.Core;
 using Tavu.Engine.World;
+using Tavu.Engine.Motion;
 using Tavu.LocalBackend;
 using Tavu.LocalBackend.AssetGroups;
 using Tavu.LocalBackend.Characters;
@@ -46,8 +47,8 @@ public sealed class BackendTests : IDisposable
         Assert.True(Wait(delivery.GetDownloadSize("torvin")) > 100_000);
         var torvin = Wait(delivery.LoadAsset<CharacterFile>("torvin"))!;
         var hat = Wait(delivery.LoadAsset<CharacterFile>("torvin_hat_beanie"))!;
-        var wearer = CharacterFormat.Instantiate(torvin, host.Engine);
-        var results = CharacterFormat.Dress(wearer, CharacterFormat.Instantiate(hat, host.Engine));
+        var wearer = AnimatedCharacter.Instantiate(torvin, host.Engine);
+        var results = CharacterFormat.Dress(wearer, AnimatedCharacter.Instantiate(hat, host.Engine));
         Assert.Empty(results.Single().Unmapped);
         Assert.Equal("Head", hat.Slot);
     }

@@ -3,6 +3,7 @@ using Tavu.CharacterBuilder;
 using Tavu.Engine.Core;
 using Tavu.Engine.World;
 
+using Tavu.Engine.Motion;
 namespace Tavu.Characters.Tests;
 
 public class ClothingTests
@@ -28,11 +29,11 @@ public class ClothingTests
         foreach (var key in Built.CharacterKeys)
         {
             using var host = new HeadlessHost();
-            var wearer = CharacterFormat.Instantiate(Built.Character(key), host.Engine);
+            var wearer = AnimatedCharacter.Instantiate(Built.Character(key), host.Engine);
             foreach (var part in parts)
             {
                 Assert.Equal(CharacterFile.ClothingKind, part.Kind);
-                var cloth = CharacterFormat.Instantiate(part, host.Engine);
+                var cloth = AnimatedCharacter.Instantiate(part, host.Engine);
                 Assert.Equal("CC_Base_BoneRoot", cloth.BoneRoot.Name);
                 var results = CharacterFormat.Dress(wearer, cloth);
                 foreach (var r in results)
@@ -52,8 +53,8 @@ public class ClothingTests
     public void A_dressed_part_follows_the_wearers_bones()
     {
         using var host = new HeadlessHost();
-        var wearer = CharacterFormat.Instantiate(Built.Character("torvin"), host.Engine);
-        var hat = CharacterFormat.Instantiate(Built.Cloth("torvin_hat_beanie"), host.Engine);
+        var wearer = AnimatedCharacter.Instantiate(Built.Character("torvin"), host.Engine);
+        var hat = AnimatedCharacter.Instantiate(Built.Cloth("torvin_hat_beanie"), host.Engine);
         CharacterFormat.Dress(wearer, hat);
         var r = hat.Renderers.Values.Single();
         r.Deform();

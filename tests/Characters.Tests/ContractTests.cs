@@ -36,7 +36,7 @@ public class ContractTests
     public void Every_name_of_the_rig_is_on_every_companion(string key)
     {
         using var host = new HeadlessHost();
-        var c = CharacterFormat.Instantiate(Built.Character(key), host.Engine);
+        var c = AnimatedCharacter.Instantiate(Built.Character(key), host.Engine);
         Assert.Equal(key, c.Root.Name);
         Assert.Same(c.Root, c.BoneRoot.Parent);
         Assert.Equal("CC_Base_BoneRoot", c.BoneRoot.Name);
@@ -68,8 +68,8 @@ public class ContractTests
         // Face components wired to real shapes.
         Assert.NotNull(c.Eyes); Assert.NotNull(c.Emotes); Assert.NotNull(c.LipSync);
         Assert.NotEmpty(c.Eyes!.BlinkLids);
-        Assert.All(c.Eyes.BlinkLids.Concat(c.Eyes.TrackLids), l => Assert.InRange(l.Index, 0, l.Mesh.BlendShapeCount - 1));
-        Assert.Equal("Mouth_Open", c.LipSync!.Mouth!.Value.Mesh.GetBlendShapeName(c.LipSync.Mouth.Value.Index));
+        Assert.All(c.Eyes!.BlinkLids.Concat(c.Eyes!.TrackLids), l => Assert.InRange(l.Index, 0, l.Mesh.BlendShapeCount - 1));
+        Assert.Equal("Mouth_Open", c.LipSync!.Mouth!.Value.Mesh.GetBlendShapeName(c.LipSync!.Mouth.Value.Index));
         foreach (var e in Expressions) Assert.Contains(e, c.Emotes!.Expressions);
 
         // State machine layers and states.
@@ -139,7 +139,7 @@ public class ContractTests
         foreach (var key in Built.CharacterKeys)
         {
             using var host = new HeadlessHost();
-            var a = CharacterFormat.Instantiate(Built.Character(key), host.Engine, behaviours: new Journal().Table()).Animator!;
+            var a = AnimatedCharacter.Instantiate(Built.Character(key), host.Engine, behaviours: new Journal().Table()).Animator!;
             a.Play(from, 0);
             a.SetTrigger(trigger);
             a.Update(0);
@@ -167,7 +167,7 @@ public class ContractTests
     {
         using var host = new HeadlessHost();
         var journal = new Journal();
-        var a = CharacterFormat.Instantiate(Built.Character("dovran"), host.Engine, behaviours: journal.Table()).Animator!;
+        var a = AnimatedCharacter.Instantiate(Built.Character("dovran"), host.Engine, behaviours: journal.Table()).Animator!;
         a.Update(0);
         a.SetTrigger(trigger);
         a.Update(0);
@@ -186,7 +186,7 @@ public class ContractTests
     {
         using var host = new HeadlessHost();
         var journal = new Journal();
-        var c = CharacterFormat.Instantiate(Built.Character(key), host.Engine, behaviours: journal.Table());
+        var c = AnimatedCharacter.Instantiate(Built.Character(key), host.Engine, behaviours: journal.Table());
         var log = EventLog.AttachTo(c.Root.Object);
         var a = c.Animator!;
         a.Update(0);
@@ -241,7 +241,7 @@ public class ContractTests
     public void Clip_events_reach_the_receivers_on_the_character()
     {
         using var host = new HeadlessHost();
-        var c = CharacterFormat.Instantiate(Built.Character("dovran"), host.Engine, behaviours: new Journal().Table());
+        var c = AnimatedCharacter.Instantiate(Built.Character("dovran"), host.Engine, behaviours: new Journal().Table());
         var log = EventLog.AttachTo(c.Root.Object);
         var a = c.Animator!;
         a.Update(0);
@@ -257,7 +257,7 @@ public class ContractTests
     public void The_face_layer_keeps_a_soft_smile_that_kinship_can_switch_off()
     {
         using var host = new HeadlessHost();
-        var c = CharacterFormat.Instantiate(Built.Character("lirra"), host.Engine, behaviours: new Journal().Table());
+        var c = AnimatedCharacter.Instantiate(Built.Character("lirra"), host.Engine, behaviours: new Journal().Table());
         var a = c.Animator!;
         var mouth = c.Renderer("CC_Base_Tongue");
         int smile = mouth.GetBlendShapeIndex("Mouth_Smile");

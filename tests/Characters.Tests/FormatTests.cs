@@ -4,6 +4,7 @@ using Tavu.CharacterBuilder;
 using Tavu.Engine.Core;
 using Tavu.Engine.World;
 
+using Tavu.Engine.Motion;
 namespace Tavu.Characters.Tests;
 
 public class FormatTests
@@ -92,7 +93,7 @@ public class FormatTests
             Name = file.Name, Kind = file.Kind, Slot = file.Slot, Bones = file.Bones, Materials = file.Materials,
             Meshes = [new CharacterMesh { Object = "Hat", Active = false, Material = file.Meshes[0].Material, RootBone = "CC_Base_Hip", Bones = file.Meshes[0].Bones, Mesh = file.Meshes[0].Mesh }],
         };
-        var c = CharacterFormat.Instantiate(CharacterFormat.Read(CharacterFormat.Write(hidden)), host.Engine);
+        var c = AnimatedCharacter.Instantiate(CharacterFormat.Read(CharacterFormat.Write(hidden)), host.Engine);
         Assert.False(c.Objects["Hat"].ActiveSelf);
         Assert.Equal(CharacterFile.ClothingKind, CharacterFormat.Read(CharacterFormat.Write(hidden)).Kind);
         Assert.Null(c.Animator);

@@ -4,6 +4,7 @@ using Tavu.CharacterBuilder;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.World;
+using Tavu.Engine.Motion;
 using Tavu.Tests.Shared;
 using Camera = Tavu.Engine.World.Camera;
 using Material = Tavu.Engine.World.Material;
@@ -76,10 +77,10 @@ public class ScreenshotTests
 
     static CharacterInstance Place(Stage s, string key, float idleSeconds)
     {
-        var c = CharacterFormat.Instantiate(Built.Character(key), s.Host.Engine);
+        var c = AnimatedCharacter.Instantiate(Built.Character(key), s.Host.Engine);
         // Breathing part-way through its loop.
         c.Animator!.Update(0);
-        c.Animator.Update(idleSeconds);
+        c.Animator!.Update(idleSeconds);
         return c;
     }
 
@@ -153,7 +154,7 @@ public class ScreenshotTests
             foreach (var suffix in parts)
             {
                 var file = Built.Cloth($"lirra_{suffix}");
-                var cloth = CharacterFormat.Instantiate(file, host.Engine);
+                var cloth = AnimatedCharacter.Instantiate(file, host.Engine);
                 var results = CharacterFormat.Dress(c, cloth);
                 Assert.All(results, r => Assert.Empty(r.Unmapped));
                 if (file.Slot is "Top" or "Bottom" or "Shoes") c.Objects["Default_" + file.Slot].SetActive(false);

@@ -21,7 +21,7 @@ public static class CharacterAssets
     static SceneObject Make(CharacterFile file, EngineRuntime engine, SceneObject? parent, bool inWorldSpace,
         StateBehaviourTypes? behaviours)
     {
-        var built = CharacterFormat.Instantiate(file, engine, parent?.Transform, behaviours);
+        var built = AnimatedCharacter.Instantiate(file, engine, parent?.Transform, behaviours);
         if (inWorldSpace && parent is not null)
         {
             built.Root.Position = Vector3.Zero;

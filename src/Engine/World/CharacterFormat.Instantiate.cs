@@ -1,11 +1,10 @@
 // World: turning a character file into scene objects: the root, the skeleton under it, one skinned renderer per
-// mesh sharing those bones, and for a full character the state machine and the eye, emote and lip-sync
-// components on the root. A clothing file becomes the same shape (root, own skeleton copy, meshes) for the
-// wearer to rebind by bone name.
-using Tavu.Engine.Media;
-using Tavu.Engine.Motion;
-
+// mesh sharing those bones. A clothing file becomes the same shape (root, own skeleton copy, meshes) for the
+// wearer to rebind by bone name. The state machine and the eye, emote and lip-sync components are Motion's
+// (AnimatedCharacter), which builds on this.
 using Tavu.Engine.Core;
+using Tavu.Engine.Media;
+
 namespace Tavu.Engine.World;
 
 public sealed class CharacterInstance
@@ -17,10 +16,6 @@ public sealed class CharacterInstance
     public required IReadOnlyDictionary<string, SkinnedMeshRenderer> Renderers { get; init; }
     /// <summary>Every object the file names (meshes and extra objects) by name.</summary>
     public required IReadOnlyDictionary<string, Transform> Objects { get; init; }
-    public Animator? Animator { get; init; }
-    public EyeController? Eyes { get; init; }
-    public EmoteController? Emotes { get; init; }
-    public LipSync? LipSync { get; init; }
     public Material? EyeMaterial { get; init; }
     public IReadOnlyList<Texture> Textures { get; init; } = [];
 
@@ -29,10 +24,9 @@ public sealed class CharacterInstance
 
 public static partial class CharacterFormat
 {
-    /// <summary>Builds the file's objects under <paramref name="parent"/> (null: a new top-level object).
-    /// <paramref name="behaviours"/> is the table the state machine's behaviour names resolve through.</summary>
-    public static CharacterInstance Instantiate(CharacterFile file, EngineRuntime engine, Transform? parent = null,
-        StateBehaviourTypes? behaviours = null)
+    /// <summary>Builds the file's body (skeleton, meshes, objects) under <paramref name="parent"/> (null: a new
+    /// top-level object), without motion: Motion's AnimatedCharacter adds that.</summary>
+    public static CharacterInstance InstantiateBody(CharacterFile file, EngineRuntime engine, Transform? parent = null)
     {
         var root = Transform.Create(engine, file.Name, parent);
         var bones = new Dictionary<string, Transform>(StringComparer.Ordinal);
@@ -78,38 +72,13 @@ public static partial class CharacterFormat
             if (!m.Active) inactive.Add(t);
         }
 
-        Animator? animator = null;
-        EyeController? eyes = null;
-        EmoteController? emotes = null;
-        LipSync? lip = null;
         Material? eyeMaterial = null;
-        if (!file.IsClothing)
-        {
-            if (file.StateMachine is { } sm)
-            {
-                animator = root.AddComponent<Animator>();
-                if (behaviours is not null) animator.BehaviourTypes = behaviours;
-                animator.Asset = StateMachineAsset.FromJson(sm);
-            }
-            if (file.Face is { } face)
-            {
-                BlendShapeRef Ref(ShapeName s) => new(renderers[s.Mesh], renderers[s.Mesh].GetBlendShapeIndex(s.Shape));
-                eyes = root.AddComponent<EyeController>();
-                eyes.BlinkLids.AddRange(face.BlinkLids.Select(Ref));
-                eyes.TrackLids.AddRange(face.TrackLids.Select(Ref));
-                emotes = root.AddComponent<EmoteController>();
-                foreach (var (name, shapes) in face.Expressions)
-                    emotes.DefineExpression(name, shapes.Select(x => (Ref(x.Shape), x.Weight)).ToArray());
-                lip = root.AddComponent<LipSync>();
-                if (face.Mouth is { } mouth) lip.Mouth = Ref(mouth);
-                eyeMaterial = renderers[face.EyeRenderer].Material;
-            }
-        }
+        if (!file.IsClothing && file.Face is { } face) eyeMaterial = renderers[face.EyeRenderer].Material;
         foreach (var t in inactive) t.SetActive(false);
         return new CharacterInstance
         {
             Root = root, BoneRoot = bones[file.Bones[0].Name], Bones = bones, Renderers = renderers, Objects = objects,
-            Animator = animator, Eyes = eyes, Emotes = emotes, LipSync = lip, EyeMaterial = eyeMaterial, Textures = textures.Values.ToList(),
+            EyeMaterial = eyeMaterial, Textures = textures.Values.ToList(),
         };
     }
 

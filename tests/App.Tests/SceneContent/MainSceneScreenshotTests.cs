@@ -6,6 +6,7 @@ using Tavu.Engine;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.World;
+using Tavu.Engine.Motion;
 using Tavu.Tests.Shared;
 
 namespace Tavu.App.Tests.SceneContent;
@@ -72,7 +73,7 @@ public class MainSceneScreenshotTests
         Assert.NotNull(content);
         var scene = WorldSystem.Of(host.Engine).Scene;
         scene.ViewportSize = new(W, H);
-        var companion = CharacterFormat.Instantiate(Companion(key), host.Engine);
+        var companion = AnimatedCharacter.Instantiate(Companion(key), host.Engine);
         Assert.True(companion.Animator!.GetCurrentStateInfo(0).IsName("Idle"));
         content.Brain.DefaultBlend = Tavu.Engine.Motion.CameraBlend.Cut;
 
@@ -92,7 +93,7 @@ public class MainSceneScreenshotTests
                 content.Cameras["FullBodyCamera"].Priority = half ? 5 : 10;
                 host.RunFrames(2);
                 Assert.Same(content.Cameras[camName], content.Brain.ActiveVirtualCamera);
-                Assert.True(companion.Animator.GetCurrentStateInfo(0).IsName("Idle"));
+                Assert.True(companion.Animator!.GetCurrentStateInfo(0).IsName("Idle"));
                 var view = scene.MainView!.Value;
                 // Image rows run top-down; the view's Y runs bottom-up.
                 int Row(string bone) => (int)(H - view.WorldToScreen(companion.Bones[bone].Position).Y);

@@ -15,7 +15,7 @@ public class LookAtRigTests : IDisposable
     CharacterManager Manager() => new SceneObject(E, "Main").AddComponent<CharacterManager>();
 
     SceneObject Character(params string[] without) =>
-        CharacterFormat.Instantiate(CharacterFormat.Read(CharacterFiles.Rig("Rig", 0, without)), E).Root.Object;
+        AnimatedCharacter.Instantiate(CharacterFormat.Read(CharacterFiles.Rig("Rig", 0, without)), E).Root.Object;
 
     [Theory]
     [InlineData(new string[0], new[] { "CC_Base_Waist", "CC_Base_Spine01", "CC_Base_Spine02" }, new[] { "CC_Base_L_Eye", "CC_Base_R_Eye" })]

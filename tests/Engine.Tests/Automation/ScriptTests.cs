@@ -1,9 +1,11 @@
 using System.Text.Json;
+using Tavu.Engine.Automation;
 using Tavu.Engine.Core;
+using Tavu.Engine.Tests.UI;
 using Tavu.Engine.Tests.UI.Docs;
 using Tavu.Engine.UI;
 
-namespace Tavu.Engine.Tests.UI.Automation;
+namespace Tavu.Engine.Tests.Automation;
 
 public sealed class ScriptTests : IDisposable
 {

@@ -7,8 +7,9 @@
 // script does not guess how long a screen takes to come up.
 using System.Globalization;
 using Tavu.Engine.Core;
+using Tavu.Engine.UI;
 
-namespace Tavu.Engine.UI;
+namespace Tavu.Engine.Automation;
 
 /// <param name="Segment">How many waits stand above the step in the file; its time counts from the end of the last one.</param>
 public sealed record ScriptStep(double At, string Verb, IReadOnlyList<string> Args, string Rest, int Line, int Segment = 0);

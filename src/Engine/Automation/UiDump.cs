@@ -5,8 +5,9 @@
 using System.Text;
 using System.Text.Json;
 using Tavu.Engine.Core;
+using Tavu.Engine.UI;
 
-namespace Tavu.Engine.UI;
+namespace Tavu.Engine.Automation;
 
 /// <summary>Kinds with text of their own (text fields, toolkit labels) name it for the dump.</summary>
 public interface IDumpText
