@@ -4,6 +4,7 @@ using Tavu.App.MainScene;
 using Tavu.CharacterBuilder;
 using Tavu.Engine;
 using Tavu.Engine.Core;
+using Tavu.Engine.Motion;
 using Tavu.Engine.UI;
 using Tavu.Engine.World;
 
@@ -37,7 +38,7 @@ public static class SceneRun
         EngineSetup.Install(host);
         var engine = host.Engine;
         _ = MainSceneContent.Load(engine) ?? throw new InvalidOperationException("no main scene content");
-        var companion = CharacterFormat.Instantiate(CharacterFormat.Read(bytes), engine);
+        var companion = AnimatedCharacter.Instantiate(CharacterFormat.Read(bytes), engine);
         var doc = UISystem.Of(engine).CreateDocument("bench");
         var changing = BuildScreen(doc.Root);
 

@@ -2,6 +2,7 @@
 // the settings leave empty point at the backend (the in-process local backend when none is configured), at the
 // paths that backend serves. A configured address that is malformed, or plain http off loopback, is logged and
 // replaced by its default.
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
 namespace Tavu.App;
@@ -39,6 +40,8 @@ public sealed record AppSettings
     public string SpeechHost { get; init; } = "";
     public int SpeechPort { get; init; }
     public string PingHost { get; init; } = "";
+    /// <summary>The configured content address of the keyed asset groups; empty for the backend's.</summary>
+    public string AssetContentUrl { get; init; } = "";
     /// <summary>Server user ids of staff accounts.</summary>
     public IReadOnlyList<string> InternalAccountIds { get; init; } = [];
 
@@ -100,6 +103,7 @@ public sealed record AppSettings
             SpeechHost = s.SpeechHost,
             SpeechPort = s.SpeechPort,
             PingHost = s.PingHost,
+            AssetContentUrl = s.AssetContentUrl,
             InternalAccountIds = s.InternalAccountIds.ToArray(),
         };
     }

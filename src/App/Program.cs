@@ -17,7 +17,9 @@ public static class Program
     {
         DevLog.InstallGlobalHandlers();
         var options = LaunchOptions.Parse(args);
-        var settings = SettingsLoader.LoadDefault(options.SettingValues);
+        var settings = new EngineSettings();
+        var appSettings = new TavuSettings();
+        SettingsLoader.LoadDefaultInto(options.SettingValues, settings, appSettings);
 
         Host host;
         try
@@ -61,7 +63,7 @@ public static class Program
                 BootScene.Register(engine);
                 AppStartup.RegisterScenes(engine);
                 engine.LoadScene(SceneNames.Boot);
-                AppStartup.AddBootstrap(engine);
+                AppStartup.AddBootstrap(engine, appSettings);
                 host.ExitScreenshotPath = options.ScreenshotPath;
                 host.Run(new RunLimits(options.Frames, options.Seconds));
                 if (options.ScreenshotPath is not null) screenshotOk = host.ExitScreenshotWritten == true;

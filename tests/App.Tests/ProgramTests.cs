@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Tavu.App.Boot;
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 using Tavu.Tests.Shared;
 
@@ -111,10 +112,12 @@ public class LaunchOptionsTests
     [Fact]
     public void The_backend_flag_reaches_the_settings_and_a_remote_http_address_is_refused()
     {
-        var ok = SettingsLoader.Load(null, null, LaunchOptions.Parse(["--backend", "http://127.0.0.1:7000/"]).SettingValues);
+        var ok = new TavuSettings();
+        SettingsLoader.LoadInto(null, null, LaunchOptions.Parse(["--backend", "http://127.0.0.1:7000/"]).SettingValues, new EngineSettings(), ok);
         Assert.Equal("http://127.0.0.1:7000/", ok.BackendUrl);
         using var cap = DevLog.Capture();
-        var refused = SettingsLoader.Load(null, null, LaunchOptions.Parse(["--backend", "http://198.51.100.7/"]).SettingValues);
+        var refused = new TavuSettings();
+        SettingsLoader.LoadInto(null, null, LaunchOptions.Parse(["--backend", "http://198.51.100.7/"]).SettingValues, new EngineSettings(), refused);
         Assert.Equal("", refused.BackendUrl);
         Assert.True(cap.Contains("a remote address must use https"));
     }

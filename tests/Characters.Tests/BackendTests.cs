@@ -27,7 +27,7 @@ public sealed class BackendTests : IDisposable
         CharacterPack.WriteAll(groups, Built.Definitions);
         await using var server = await BackendServer.StartAsync(new BackendOptions { CharacterGroupsFolder = groups, AssetGroups = new AssetGroupOptions { CjkFontPath = "" } });
         using var source = new HttpAssetSource(server.BaseUrl + AssetGroupApi.Base);
-        using var host = new HeadlessHost(new TavuSettings { DataDir = Path.Combine(_dir.FullName, "data") });
+        using var host = new HeadlessHost(new EngineSettings { DataDir = Path.Combine(_dir.FullName, "data") });
         using var delivery = new AssetDelivery(host.Engine, source, Path.Combine(_dir.FullName, "cache"));
         delivery.RegisterLoader<CharacterFile>(CharacterFormat.Read, null, CharacterFile.Extension);
 

@@ -2,6 +2,7 @@
 // override. Arguments for the platform module (notification data, deep links) are kept as given.
 // An unknown flag or a bad value writes a warning and never stops the app.
 using System.Globalization;
+using Tavu.App.Foundation;
 using Tavu.Engine.Core;
 
 namespace Tavu.App.Boot;
@@ -66,9 +67,9 @@ public sealed class LaunchOptions
                         else DevLog.Warn($"--screenshot wants a .png path, not '{p}'; ignored");
                     }
                     break;
-                case "--data-dir": if (Value() is { } dd) o.SettingValues.Add(new(nameof(TavuSettings.DataDir), dd)); break;
+                case "--data-dir": if (Value() is { } dd) o.SettingValues.Add(new(nameof(EngineSettings.DataDir), dd)); break;
                 case "--backend": if (Value() is { } b) o.SettingValues.Add(new(nameof(TavuSettings.BackendUrl), b)); break;
-                case "--mic-file": if (Value() is { } mf) o.SettingValues.Add(new(nameof(TavuSettings.MicFile), mf)); break;
+                case "--mic-file": if (Value() is { } mf) o.SettingValues.Add(new(nameof(EngineSettings.MicFile), mf)); break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--dump-ui": o.DumpUiPath = Value(); break;
                 case "--notification-data": o.NotificationData = Value(); break;

@@ -93,13 +93,15 @@ public sealed class AppServices : IFrameSystem
     }
 
     /// <summary>The services of the engine, created on the first call: starts the local backend (off the frame
-    /// thread) when no backend address is configured, then the platform layers against the resolved addresses.</summary>
-    public static async Task<AppServices> StartAsync(EngineRuntime engine)
+    /// thread) when <paramref name="configured"/> names no backend, then the platform layers against the resolved
+    /// addresses.</summary>
+    public static async Task<AppServices> StartAsync(EngineRuntime engine, TavuSettings? configured = null)
     {
+        configured ??= new TavuSettings();
         if (Of(engine) is { } ready) return ready;
         var folders = engine.Folders;
         BackendServer? backend = null;
-        if (string.IsNullOrWhiteSpace(engine.Settings.BackendUrl))
+        if (string.IsNullOrWhiteSpace(configured.BackendUrl))
         {
             var dir = Path.Combine(folders.DataDir, BackendFolderName);
             backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, CharacterGroupsFolder = Tavu.LocalBackend.Characters.CharacterGroups.FindBuilt() }));
@@ -110,7 +112,7 @@ public sealed class AppServices : IFrameSystem
             if (backend is not null) Task.Run(() => backend.DisposeAsync().AsTask()).Forget("local backend stop");
             return raced;
         }
-        var settings = AppSettings.Resolve(engine.Settings, backend?.BaseUrl);
+        var settings = AppSettings.Resolve(configured, backend?.BaseUrl);
         var platform = new PlatformServices(new PlatformOptions
         {
             DataDir = folders.DataDir,

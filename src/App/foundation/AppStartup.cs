@@ -17,6 +17,10 @@ public static class AppStartup
     }
 
     /// <summary>Puts the one Bootstrap on the loaded first scene; its start routine runs on the next frame.</summary>
-    public static Bootstrap AddBootstrap(EngineRuntime engine) =>
-        new SceneObject(engine, "Bootstrap").AddComponent<Bootstrap>();
+    public static Bootstrap AddBootstrap(EngineRuntime engine, TavuSettings? settings = null)
+    {
+        var bootstrap = new SceneObject(engine, "Bootstrap").AddComponent<Bootstrap>();
+        if (settings is not null) bootstrap.Settings = settings;
+        return bootstrap;
+    }
 }

@@ -12,6 +12,9 @@ public sealed class Bootstrap : Component
     public const string OverlayPanelSettingsPath = "Panel Settings/CharacterScreenPanelSetting";
     public const float OverlaySortingOrder = 1000f;
 
+    /// <summary>The app's settings as configured; the services start against them.</summary>
+    public TavuSettings Settings { get; set; } = new();
+
     /// <summary>The start routine's task, for observers (nothing in the app awaits it).</summary>
     public Task? StartTask { get; private set; }
 
@@ -29,7 +32,7 @@ public sealed class Bootstrap : Component
         AppServices? services = null;
         try
         {
-            services = await AppServices.StartAsync(engine);
+            services = await AppServices.StartAsync(engine, Settings);
             var auth = services.Auth;
             await auth.InitializeFirebase();
             signedIn = await auth.CheckUserStateAsync();

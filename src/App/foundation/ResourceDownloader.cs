@@ -20,7 +20,7 @@ public static partial class ResourceDownloader
     {
         var engine = services.Engine;
         if (engine.GetSystem<AssetDelivery>() is { } d) return d;
-        var address = engine.Settings.AssetContentUrl is { Length: > 0 } configured ? configured : services.BaseURL.TrimEnd('/') + ContentPath;
+        var address = services.Settings.AssetContentUrl is { Length: > 0 } configured ? configured : services.BaseURL.TrimEnd('/') + ContentPath;
         return AssetDelivery.Install(engine, new AssetDeliveryOptions { ContentAddress = address });
     }
 

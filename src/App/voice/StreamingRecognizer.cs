@@ -252,8 +252,6 @@ public sealed partial class StreamingRecognizer : Component
         var services = AppServices.Of(Engine);
         var s = services?.Settings;
         if (s is not null && !string.IsNullOrWhiteSpace(s.SpeechHost) && s.SpeechPort > 0) return (s.SpeechHost, s.SpeechPort);
-        if (!string.IsNullOrWhiteSpace(Engine.Settings.SpeechHost) && Engine.Settings.SpeechPort > 0)
-            return (Engine.Settings.SpeechHost, Engine.Settings.SpeechPort);
         if (services?.Backend is { } b) return (b.SpeechHost, b.SpeechPort);
         return null;
     }

@@ -14,7 +14,7 @@ public sealed class AppFolders
     public string DataDir { get; }
     public string CacheDir { get; }
 
-    public static AppFolders Resolve(TavuSettings settings, Func<string, string?>? env = null)
+    public static AppFolders Resolve(EngineSettings settings, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(settings.DataDir))

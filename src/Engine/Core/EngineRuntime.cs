@@ -18,15 +18,15 @@ public sealed partial class EngineRuntime
 
     public EngineRuntime(IClock clock) : this(clock, null) { }
 
-    public EngineRuntime(IClock clock, TavuSettings? settings)
+    public EngineRuntime(IClock clock, EngineSettings? settings)
     {
         Clock = clock;
-        Settings = settings ?? new TavuSettings();
+        Settings = settings ?? new EngineSettings();
         Screen = new ScreenInfo(Settings.WindowWidth, Settings.WindowHeight, Settings.SafeAreaTopInset);
     }
 
     /// <summary>The settings the app started with (file, then environment, then flags).</summary>
-    public TavuSettings Settings { get; }
+    public EngineSettings Settings { get; }
     public ScreenInfo Screen { get; }
 
     /// <summary>Binds this engine to the calling thread: it becomes the frame thread.</summary>

@@ -1,6 +1,6 @@
-// Core: the settings record. Read from appsettings.json beside the program, then TAVU_* environment
-// variables (TAVU_BACKEND_URL for BackendUrl), then command-line flags; tests build it in code.
-// Empty service addresses mean "not configured": the app then starts its local backend.
+// Core: the engine's settings record: window and UI sizes, audio, the desktop stand-ins' switches, tool paths
+// and the data folder. The app's service addresses live in the app's own record, loaded from the same layers
+// by SettingsLoader. The attributes below mark what the loader checks in any record.
 namespace Tavu.Engine.Core;
 
 /// <summary>Marks a setting that holds a service address: absolute http(s), and https unless on loopback.</summary>
@@ -19,43 +19,8 @@ public sealed class HostAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class PortAttribute : Attribute;
 
-public sealed class TavuSettings
+public sealed class EngineSettings
 {
-    // Services
-    [Address] public string BackendUrl { get; set; } = "";
-    [Address] public string SocketEndpoint { get; set; } = "";
-    [Address] public string IdentityUrl { get; set; } = "";
-    [Address] public string CallPageBase { get; set; } = "";
-    [Address] public string TokenExchangeUrl { get; set; } = "";
-    [Address] public string HelplinePageUrl { get; set; } = "";
-    /// <summary>Base of the feature pages; ends in "/features/".</summary>
-    [Address] public string FeaturePagesBase { get; set; } = "";
-    [Address] public string TermsPageUrl { get; set; } = "";
-    [Address] public string PrivacyPageUrl { get; set; } = "";
-    [Address] public string HomePageUrl { get; set; } = "";
-    [Address] public string DataCollectionPageUrl { get; set; } = "";
-    /// <summary>The end-user licence agreement page.</summary>
-    [Address] public string LicenseAgreementUrl { get; set; } = "";
-    public string[] CommunityLinks { get; set; } = [];
-    public string SupportEmail { get; set; } = "";
-    [Address] public string PrivateModePageUrl { get; set; } = "";
-    /// <summary>Invite address of the fan chat server.</summary>
-    [Address] public string FanChatInviteUrl { get; set; } = "";
-    [Address] public string FanForumUrl { get; set; } = "";
-    /// <summary>The service's handle with its leading at sign.</summary>
-    public string InstagramHandle { get; set; } = "";
-    [Address] public string InstagramProfileUrl { get; set; } = "";
-    [Address] public string PushUrl { get; set; } = "";
-    [Address] public string CrashReportUrl { get; set; } = "";
-    [Host] public string SpeechHost { get; set; } = "";
-    [Port] public int SpeechPort { get; set; }
-    public string PingHost { get; set; } = "";
-    [Address] public string ExclusivePhotoUrl { get; set; } = "";
-    /// <summary>Content address of the keyed asset groups (their catalog and files).</summary>
-    [Address(HttpOnly = true)] public string AssetContentUrl { get; set; } = "";
-    public string[] InternalAccountIds { get; set; } = [];
-
-    // Engine
     public int WindowWidth { get; set; } = 432;
     public int WindowHeight { get; set; } = 936;
     public int UiReferenceWidth { get; set; } = 432;
@@ -78,12 +43,4 @@ public sealed class TavuSettings
     public string BrowserPath { get; set; } = "";
     /// <summary>The persistent data folder; empty for the XDG data folder.</summary>
     public string DataDir { get; set; } = "";
-
-    public TavuSettings Clone()
-    {
-        var c = (TavuSettings)MemberwiseClone();
-        c.CommunityLinks = [.. CommunityLinks];
-        c.InternalAccountIds = [.. InternalAccountIds];
-        return c;
-    }
 }

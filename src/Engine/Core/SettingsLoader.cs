@@ -1,6 +1,7 @@
-// Core: builds TavuSettings from three layers, later ones winning: appsettings.json beside the program,
-// TAVU_* environment variables (BackendUrl ← TAVU_BACKEND_URL), then values from command-line flags.
-// A malformed value is logged and that setting keeps its default (or the value of an earlier layer).
+// Core: fills settings records from three layers, later ones winning: appsettings.json beside the program,
+// TAVU_* environment variables (DataDir ← TAVU_DATA_DIR), then values from command-line flags. The engine's
+// record and the app's share the file, the environment and the flags: a setting goes to the record that has a
+// property of its name. A malformed value is logged and that setting keeps its default (or an earlier layer's).
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -10,32 +11,41 @@ namespace Tavu.Engine.Core;
 
 public static class SettingsLoader
 {
-    static readonly PropertyInfo[] Props = typeof(TavuSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
-        .Where(p => p.CanWrite && p.CanRead).ToArray();
-
     public const string FileName = "appsettings.json";
 
-    /// <summary>Reads every layer. <paramref name="flagValues"/> maps setting names to raw values from flags.</summary>
-    public static TavuSettings Load(string? jsonPath, IEnumerable<KeyValuePair<string, string?>>? environment,
+    /// <summary>The engine's settings alone from every layer.</summary>
+    public static EngineSettings Load(string? jsonPath, IEnumerable<KeyValuePair<string, string?>>? environment,
         IEnumerable<KeyValuePair<string, string>>? flagValues = null)
     {
-        var s = new TavuSettings();
-        if (jsonPath is not null && File.Exists(jsonPath)) ApplyJson(s, jsonPath);
-        if (environment is not null) ApplyEnvironment(s, environment);
-        if (flagValues is not null)
-            foreach (var (name, value) in flagValues)
-                if (Find(name) is { } p) Apply(s, p, value, $"flag for {name}");
-                else DevLog.Warn($"setting '{name}' does not exist");
+        var s = new EngineSettings();
+        LoadInto(jsonPath, environment, flagValues, s);
         return s;
     }
 
+    /// <summary>Reads every layer into <paramref name="records"/>. <paramref name="flagValues"/> maps setting
+    /// names to raw values from flags.</summary>
+    public static void LoadInto(string? jsonPath, IEnumerable<KeyValuePair<string, string?>>? environment,
+        IEnumerable<KeyValuePair<string, string>>? flagValues, params object[] records)
+    {
+        var props = records.SelectMany(r => r.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite && p.CanRead).Select(p => new Setting(r, p))).ToArray();
+        if (jsonPath is not null && File.Exists(jsonPath)) ApplyJson(props, jsonPath);
+        if (environment is not null) ApplyEnvironment(props, environment);
+        if (flagValues is not null)
+            foreach (var (name, value) in flagValues)
+                if (Find(props, name) is { } p) Apply(p, value, $"flag for {name}");
+                else DevLog.Warn($"setting '{name}' does not exist");
+    }
+
     /// <summary>The usual layers: the file beside the program and this process's environment.</summary>
-    public static TavuSettings LoadDefault(IEnumerable<KeyValuePair<string, string>>? flagValues = null)
+    public static void LoadDefaultInto(IEnumerable<KeyValuePair<string, string>>? flagValues, params object[] records)
     {
         var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string));
-        return Load(Path.Combine(AppContext.BaseDirectory, FileName), env, flagValues);
+        LoadInto(Path.Combine(AppContext.BaseDirectory, FileName), env, flagValues, records);
     }
+
+    readonly record struct Setting(object Record, PropertyInfo Property);
 
     /// <summary>TAVU_ + the property name in upper snake case.</summary>
     public static string EnvironmentName(string property)
@@ -51,10 +61,10 @@ public static class SettingsLoader
         return b.ToString();
     }
 
-    static PropertyInfo? Find(string name) =>
-        Props.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+    static Setting? Find(Setting[] props, string name) =>
+        props.Where(p => string.Equals(p.Property.Name, name, StringComparison.OrdinalIgnoreCase)).Select(p => (Setting?)p).FirstOrDefault();
 
-    static void ApplyJson(TavuSettings s, string path)
+    static void ApplyJson(Setting[] props, string path)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -72,41 +82,41 @@ public static class SettingsLoader
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (Find(prop.Name) is not { } p) { DevLog.Warn($"{FileName}: unknown setting '{prop.Name}'"); continue; }
+                if (Find(props, prop.Name) is not { } p) { DevLog.Warn($"{FileName}: unknown setting '{prop.Name}'"); continue; }
                 var v = prop.Value;
                 string? raw = v.ValueKind switch
                 {
                     JsonValueKind.String => v.GetString(),
                     JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-                    JsonValueKind.Array when p.PropertyType == typeof(string[]) && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.String)
+                    JsonValueKind.Array when p.Property.PropertyType == typeof(string[]) && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.String)
                         => string.Join(",", v.EnumerateArray().Select(x => x.GetString())),
                     JsonValueKind.Null => null,
                     _ => "\u0000",
                 };
                 if (raw == "\u0000") { DevLog.Warn($"{FileName}: {prop.Name} has a value of the wrong kind; default kept"); continue; }
                 if (raw is null) continue;
-                Apply(s, p, raw, $"{FileName} {prop.Name}");
+                Apply(p, raw, $"{FileName} {prop.Name}");
             }
         }
     }
 
-    static void ApplyEnvironment(TavuSettings s, IEnumerable<KeyValuePair<string, string?>> env)
+    static void ApplyEnvironment(Setting[] props, IEnumerable<KeyValuePair<string, string?>> env)
     {
         var map = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (k, v) in env) map[k] = v;
-        foreach (var p in Props)
-            if (map.TryGetValue(EnvironmentName(p.Name), out var v) && v is not null)
-                Apply(s, p, v, EnvironmentName(p.Name));
+        foreach (var p in props)
+            if (map.TryGetValue(EnvironmentName(p.Property.Name), out var v) && v is not null)
+                Apply(p, v, EnvironmentName(p.Property.Name));
     }
 
-    static void Apply(TavuSettings s, PropertyInfo p, string raw, string source)
+    static void Apply(Setting s, string raw, string source)
     {
-        if (!TryParse(p, raw.Trim(), out var value, out var why))
+        if (!TryParse(s.Property, raw.Trim(), out var value, out var why))
         {
-            DevLog.Warn($"setting {source} is malformed ({why}); kept {Describe(p.GetValue(s))}");
+            DevLog.Warn($"setting {source} is malformed ({why}); kept {Describe(s.Property.GetValue(s.Record))}");
             return;
         }
-        p.SetValue(s, value);
+        s.Property.SetValue(s.Record, value);
     }
 
     static string Describe(object? v) => v switch

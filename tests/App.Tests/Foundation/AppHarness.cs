@@ -39,16 +39,19 @@ public sealed class AppHarness : IDisposable
 {
     readonly string? _ownDir;
 
-    public AppHarness(string backendUrl, string? dataDir = null, Action<TavuSettings>? configure = null)
+    public AppHarness(string backendUrl, string? dataDir = null, Action<TavuSettings>? configure = null,
+        Action<EngineSettings>? configureEngine = null)
     {
         if (dataDir is null) dataDir = _ownDir = Directory.CreateTempSubdirectory("tavu-found-").FullName;
         DataDir = dataDir;
-        var settings = new TavuSettings { BackendUrl = backendUrl, DataDir = dataDir };
+        var engineSettings = new EngineSettings { DataDir = dataDir };
+        configureEngine?.Invoke(engineSettings);
+        var settings = new TavuSettings { BackendUrl = backendUrl };
         configure?.Invoke(settings);
-        Host = new HeadlessHost(settings);
+        Host = new HeadlessHost(engineSettings);
         AppStartup.RegisterScenes(Engine);
         // With no backend address this starts the local backend in the data folder.
-        Services = Await(AppServices.StartAsync(Engine), 60);
+        Services = Await(AppServices.StartAsync(Engine, settings), 60);
     }
 
     public HeadlessHost Host { get; }

@@ -31,7 +31,7 @@ public class NotificationTests(BackendFixture backend) : IClassFixture<BackendFi
     [InlineData(true, true, "IOS")]
     public void The_push_token_is_registered_with_the_install_id_also_when_the_permission_is_refused(bool iPhone, bool deny, string type)
     {
-        using var app = new AppHarness(backend.BaseUrl, configure: s => s.DenyNotifications = deny);
+        using var app = new AppHarness(backend.BaseUrl, configureEngine: s => s.DenyNotifications = deny);
         app.SignUpNew("push");
         var tag = Tag(app);
         var manager = FirebaseNotificationManager.Of(app.Services);

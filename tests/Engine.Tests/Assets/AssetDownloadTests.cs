@@ -263,7 +263,7 @@ public sealed class AssetDownloadTests
     public void Content_addresses_must_be_https_or_loopback_http(string address)
     {
         Assert.NotNull(HttpAssetSource.CheckAddress(address));
-        using var host = new HeadlessHost(new TavuSettings { DataDir = Path.Combine(Path.GetTempPath(), "tavu-assets-" + Guid.NewGuid().ToString("N")) });
+        using var host = new HeadlessHost(new EngineSettings { DataDir = Path.Combine(Path.GetTempPath(), "tavu-assets-" + Guid.NewGuid().ToString("N")) });
         var d = AssetDelivery.Install(host.Engine, new AssetDeliveryOptions { ContentAddress = address });
         var op = d.GetDownloadSize("any");
         var deadline = Environment.TickCount64 + 20000;

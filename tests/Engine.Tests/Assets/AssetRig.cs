@@ -11,7 +11,7 @@ sealed class AssetRig : IDisposable
     public AssetRig(IAssetSource? source = null)
     {
         Directory.CreateDirectory(_root);
-        Host = new HeadlessHost(new TavuSettings { DataDir = Path.Combine(_root, "data") });
+        Host = new HeadlessHost(new EngineSettings { DataDir = Path.Combine(_root, "data") });
         Source = source as FakeAssetSource ?? new FakeAssetSource();
         Delivery = NewDelivery(source ?? Source);
     }

@@ -57,7 +57,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void A_script_taps_a_named_button_types_drags_and_dumps_the_shown_tree()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
         var engine = host.Engine;
         engine.Resources = LayoutDocumentTests.RepoAssets();
         var ui = UISystem.Of(engine);
@@ -129,7 +129,7 @@ public sealed class ScriptTests : IDisposable
 
     static (HeadlessHost Host, UIDocument Doc) Screen()
     {
-        var host = new HeadlessHost(new TavuSettings { WindowWidth = 200, WindowHeight = 200 });
+        var host = new HeadlessHost(new EngineSettings { WindowWidth = 200, WindowHeight = 200 });
         var doc = UISystem.Of(host.Engine).CreateDocument("d", 0, new PanelSettings { ReferenceSize = new(200, 200) });
         return (host, doc);
     }
@@ -195,7 +195,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void The_dump_names_the_active_scene_and_marks_hidden_and_disabled_elements()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 200, WindowHeight = 200 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 200, WindowHeight = 200 });
         host.Engine.Scenes.Register<EmptyScene>("Lobby");
         host.Engine.LoadScene("Lobby");
         var doc = UISystem.Of(host.Engine).CreateDocument("d", 0, new PanelSettings { ReferenceSize = new(100, 100) });
@@ -216,7 +216,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void The_dump_gives_the_screen_rectangles_of_named_colliders_a_camera_sees()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
         using (var before = JsonDocument.Parse(UiDump.ToJson(host.Engine)))
             Assert.False(before.RootElement.TryGetProperty("colliders", out _));
         var scene = Tavu.Engine.World.WorldSystem.Of(host.Engine).Scene;

@@ -60,7 +60,7 @@ public class CharacterMotionTests
     [Fact]
     public void Lip_sync_opens_the_mouth_with_a_loud_clip_and_closes_it_with_a_silent_one()
     {
-        using var host = new HeadlessHost(new TavuSettings { AudioSampleRate = 48000 });
+        using var host = new HeadlessHost(new EngineSettings { AudioSampleRate = 48000 });
         var fig = FigureBuilder.Build("Character", WorldSystem.Of(host.Engine).Scene);
         var src = fig.Root.AddComponent<AudioSource>();
         var lips = fig.Root.AddComponent<LipSync>();

@@ -15,7 +15,7 @@ public sealed class HeadlessHost : Host
 
     /// <summary>A host for tests: a TestClock the test steps, and (unless the settings name one) a fresh
     /// temporary data folder removed on dispose.</summary>
-    public HeadlessHost(TavuSettings? settings = null) : this(new TestClock(), settings, paced: false)
+    public HeadlessHost(EngineSettings? settings = null) : this(new TestClock(), settings, paced: false)
     {
         if (string.IsNullOrWhiteSpace(Engine.Settings.DataDir))
         {
@@ -31,7 +31,7 @@ public sealed class HeadlessHost : Host
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public HeadlessHost(IClock clock, TavuSettings? settings, bool paced) : base(clock, settings)
+    public HeadlessHost(IClock clock, EngineSettings? settings, bool paced) : base(clock, settings)
     {
         _paced = paced;
         Engine.Screen.HasWindow = false;

@@ -12,7 +12,7 @@ public abstract class Host : IHostHooks, IDisposable
     double _quitStartedAt;
     bool _disposed;
 
-    protected Host(IClock clock, TavuSettings? settings)
+    protected Host(IClock clock, EngineSettings? settings)
     {
         _previousContext = SynchronizationContext.Current;
         Engine = new EngineRuntime(clock, settings);

@@ -17,7 +17,7 @@ public sealed class WindowHost : Host
     bool _captured;
     bool _open;
 
-    public WindowHost(TavuSettings? settings = null, IClock? clock = null) : base(clock ?? new SystemClock(), settings)
+    public WindowHost(EngineSettings? settings = null, IClock? clock = null) : base(clock ?? new SystemClock(), settings)
     {
         var s = Engine.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -14,7 +14,7 @@ public sealed record AudioSettings
     /// <summary>A WAV file played as the microphone instead of a capture device (--mic-file).</summary>
     public string? MicFile { get; init; }
 
-    public static AudioSettings From(TavuSettings settings, string? micFile = null) => new()
+    public static AudioSettings From(EngineSettings settings, string? micFile = null) => new()
     {
         SampleRate = settings.AudioSampleRate,
         BufferFrames = settings.AudioBufferLength,

@@ -13,7 +13,7 @@ public sealed record CameraOptions
     /// <summary>Where captured pictures are written; the caller owns each file.</summary>
     public string OutputFolder { get; init; } = Path.Combine(Path.GetTempPath(), "tavu-camera");
 
-    public static CameraOptions FromSettings(TavuSettings settings) =>
+    public static CameraOptions FromSettings(EngineSettings settings) =>
         new() { FfmpegPath = string.IsNullOrWhiteSpace(settings.FfmpegPath) ? null : settings.FfmpegPath };
 }
 

@@ -20,8 +20,6 @@ public sealed record PushOptions
     public string? NotifyCommand { get; init; } = "notify-send";
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan MaxRetry { get; init; } = TimeSpan.FromSeconds(30);
-
-    public static PushOptions FromSettings(TavuSettings settings, string deviceId) => new() { PushUrl = settings.PushUrl, DeviceId = deviceId };
 }
 
 public enum PushDependencyStatus { Available, UnavailableNoAddress, UnavailableBadAddress }

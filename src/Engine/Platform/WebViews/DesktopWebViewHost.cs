@@ -18,7 +18,7 @@ public sealed record DesktopWebViewOptions
     public bool? RunningAsRoot { get; init; }
 
     /// <summary>The browser setting, with the engine's screen as the view's frame.</summary>
-    public static DesktopWebViewOptions FromSettings(TavuSettings settings, ScreenInfo screen) => new()
+    public static DesktopWebViewOptions FromSettings(EngineSettings settings, ScreenInfo screen) => new()
     {
         ChromiumPath = string.IsNullOrWhiteSpace(settings.BrowserPath) ? null : settings.BrowserPath,
         ScreenSize = () => (screen.Width, screen.Height),

@@ -7,7 +7,7 @@ namespace Tavu.App.Tests.Character.Loading;
 
 public class LookAtRigTests : IDisposable
 {
-    readonly HeadlessHost _host = new(new TavuSettings { DataDir = Directory.CreateTempSubdirectory("tavu-lookat-").FullName });
+    readonly HeadlessHost _host = new(new EngineSettings { DataDir = Directory.CreateTempSubdirectory("tavu-lookat-").FullName });
     EngineRuntime E => _host.Engine;
 
     public void Dispose() => _host.Dispose();

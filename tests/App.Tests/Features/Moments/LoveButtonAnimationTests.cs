@@ -20,7 +20,7 @@ public class LoveButtonAnimationTests
     {
         public Rig()
         {
-            Host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+            Host = new HeadlessHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
             EngineSetup.Install(Host.Engine, window: false);
             TavuUIToolkit.Install(Host.Engine);
             Doc = UISystem.Of(Host.Engine).CreateDocument("moments", 0, new PanelSettings { ScaleMode = PanelScaleMode.ConstantPixelSize, ReferenceSize = new(432, 936) });

@@ -14,7 +14,7 @@ internal sealed class ScreensRig : IDisposable
 
     public ScreensRig(int w = 432, int h = 936, int safeTopInset = 0)
     {
-        Host = new HeadlessHost(new TavuSettings { WindowWidth = w, WindowHeight = h, SafeAreaTopInset = safeTopInset });
+        Host = new HeadlessHost(new EngineSettings { WindowWidth = w, WindowHeight = h, SafeAreaTopInset = safeTopInset });
         EngineSetup.Install(Host.Engine, window: false);
         TavuUIToolkit.Install(Host.Engine);
         Ui = UISystem.Of(Host.Engine);

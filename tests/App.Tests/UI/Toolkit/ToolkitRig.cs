@@ -12,7 +12,7 @@ internal sealed class ToolkitRig : IDisposable
 {
     public ToolkitRig(int w = 432, int h = 936)
     {
-        Host = new HeadlessHost(new TavuSettings { WindowWidth = w, WindowHeight = h });
+        Host = new HeadlessHost(new EngineSettings { WindowWidth = w, WindowHeight = h });
         EngineSetup.Install(Host.Engine, window: false);
         TavuUIToolkit.Install(Host.Engine);
         Ui = UISystem.Of(Host.Engine);

@@ -45,7 +45,7 @@ sealed class RecogniserRig : IDisposable
     public int Starts, Stops;
     public readonly string WavPath;
 
-    public RecogniserRig(BackendFixture backend, (double, double)[] tone, Action<TavuSettings>? configure = null,
+    public RecogniserRig(BackendFixture backend, (double, double)[] tone, Action<EngineSettings>? configureEngine = null,
         bool continuous = false)
     {
         var wav = WavPath = ToneFile.Write(_dir, tone);
@@ -53,8 +53,7 @@ sealed class RecogniserRig : IDisposable
         {
             s.SpeechHost = "127.0.0.1";
             s.SpeechPort = backend.Backend.SpeechPort;
-            configure?.Invoke(s);
-        });
+        }, configureEngine: configureEngine);
         Func<double> realtime = () => App.Engine.Clock.RealtimeSinceStartup;
         ICaptureBackend device = continuous ? new RoomBackend(wav, realtime) : new WavFileCaptureBackend(wav, realtime);
         Mic = App.Engine.AddSystem(new Microphone(device, 1024));

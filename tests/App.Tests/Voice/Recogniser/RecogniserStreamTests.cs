@@ -14,9 +14,9 @@ public class RecogniserStreamTests(BackendFixture backend) : IClassFixture<Backe
     // a second: the speech whose end time is checked comes late enough to fall inside the stream.
     static readonly (double, double)[] LateUtterance = [(3.0, 0), (0.8, 0.4), (2.0, 0)];
 
-    RecogniserRig Rig((double, double)[] tone, Action<TavuSettings>? configure = null, bool continuous = false)
+    RecogniserRig Rig((double, double)[] tone, Action<EngineSettings>? configureEngine = null, bool continuous = false)
     {
-        var rig = new RecogniserRig(backend, tone, configure, continuous);
+        var rig = new RecogniserRig(backend, tone, configureEngine, continuous);
         rig.Queue.Clear();
         return rig;
     }

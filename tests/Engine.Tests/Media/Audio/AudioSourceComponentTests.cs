@@ -9,7 +9,7 @@ public class AudioSourceComponentTests
     [Fact]
     public void A_source_on_the_headless_host_plays_on_the_engine_clock_at_the_configured_rate()
     {
-        using var host = new HeadlessHost(new TavuSettings { AudioSampleRate = 44100, AudioBufferLength = 512 });
+        using var host = new HeadlessHost(new EngineSettings { AudioSampleRate = 44100, AudioBufferLength = 512 });
         var src = new SceneObject(host.Engine, "speaker").AddComponent<AudioSource>();
         var mixer = AudioSource.MixerOf(host.Engine);
         Assert.Same(mixer, host.Engine.GetSystem<AudioMixer>());

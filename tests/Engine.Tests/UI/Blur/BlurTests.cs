@@ -10,7 +10,7 @@ public class BlurTests
 {
     static (HeadlessHost Host, UISystem Ui) Host(int w = 200, int h = 200)
     {
-        var host = new HeadlessHost(new TavuSettings { WindowWidth = w, WindowHeight = h });
+        var host = new HeadlessHost(new EngineSettings { WindowWidth = w, WindowHeight = h });
         var ui = UISystem.Of(host.Engine);
         TextSystem.Of(host.Engine);
         return (host, ui);

@@ -137,7 +137,7 @@ public class StyleSheetTests
     [Fact]
     public void Class_changes_start_the_transitions_the_stylesheet_declares()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 200, WindowHeight = 200 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 200, WindowHeight = 200 });
         var doc = UISystem.Of(host.Engine).CreateDocument("d", 0, UiKit.Pixels(200, 200));
         doc.Root.StyleSheets.Add(StyleSheet.Parse(
             ".fade { transition: opacity 250ms linear, translate 0.25s ease-out } .hidden { opacity: 0; translate: 0 100% } .visible { opacity: 1 }"));

@@ -51,7 +51,7 @@ public class ViewKindsTests
     [Fact]
     public void Engine_setup_installs_text_and_the_headless_clipboard()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 100, WindowHeight = 100 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 100, WindowHeight = 100 });
         EngineSetup.Install(host);
         Assert.NotNull(host.Engine.GetSystem<TextSystem>());
         Assert.IsType<InMemoryClipboard>(host.Engine.GetSystem<ClipboardService>()!.Clipboard);

@@ -10,7 +10,7 @@ internal sealed class DrawingFixture : IDisposable
 {
     public DrawingFixture(int w = 100, int h = 100)
     {
-        Host = new HeadlessHost(new TavuSettings { WindowWidth = w, WindowHeight = h });
+        Host = new HeadlessHost(new EngineSettings { WindowWidth = w, WindowHeight = h });
         Ui = UISystem.Of(Host.Engine);
         Doc = Ui.CreateDocument("draw", 0, UiKit.Pixels(w, h));
         W = w; H = h;

@@ -11,7 +11,7 @@ public class PainterAndBlurTests
 {
     static (HeadlessHost Host, UIDocument Doc) Host(int w = 200, int h = 200)
     {
-        var host = new HeadlessHost(new TavuSettings { WindowWidth = w, WindowHeight = h });
+        var host = new HeadlessHost(new EngineSettings { WindowWidth = w, WindowHeight = h });
         var ui = UISystem.Of(host.Engine);
         TextSystem.Of(host.Engine);
         var doc = ui.CreateDocument("t", 0, UiKit.Pixels(w, h));

@@ -56,7 +56,7 @@ public class UiScreenshotTests
     [Fact, Trait("kind", "screenshot")]
     public void Headless_host_draws_the_ui_layer_for_screenshots()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
         var doc = UISystem.Of(host.Engine).CreateDocument("showcase", 0, new PanelSettings());
         Showcase(doc);
         host.RunFrames(2);
@@ -73,7 +73,7 @@ public class UiScreenshotTests
     public void Window_host_draws_the_ui_over_the_world_with_premultiplied_alpha()
     {
         Requires.Display();
-        using var host = new WindowHost(new TavuSettings { WindowWidth = 432, WindowHeight = 936 });
+        using var host = new WindowHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
         host.ClearColor = new Raylib_cs.Color(16, 16, 20, 255);
         EngineSetup.Install(host);
         var doc = UISystem.Of(host.Engine).CreateDocument("showcase", 0, new PanelSettings());

@@ -21,7 +21,7 @@ public class ListScreenshotTests
     [Trait("kind", "screenshot")]
     public void A_chat_list_mid_scroll_draws_only_its_visible_rows_in_place()
     {
-        using var host = new HeadlessHost(new TavuSettings { WindowWidth = 300, WindowHeight = 400 });
+        using var host = new HeadlessHost(new EngineSettings { WindowWidth = 300, WindowHeight = 400 });
         var ui = UISystem.Of(host.Engine);
         TextSystem.Of(host.Engine);
         var doc = ui.CreateDocument("chat", 0, UiKit.Pixels(300, 400));

@@ -13,7 +13,7 @@ public class TransitionTests
     {
         public Rig()
         {
-            Host = new HeadlessHost(new TavuSettings { WindowWidth = 400, WindowHeight = 400 });
+            Host = new HeadlessHost(new EngineSettings { WindowWidth = 400, WindowHeight = 400 });
             Ui = UISystem.Of(Host.Engine);
             Doc = Ui.CreateDocument("t", 0, UiKit.Pixels(400, 400));
             Box = UiKit.Box("box", 100, 50);
