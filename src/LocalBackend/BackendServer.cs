@@ -38,6 +38,10 @@ public sealed class BackendOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public int PasswordIterations { get; init; } = PasswordHasher.DefaultIterations;
     public long MaxUploadBytes { get; init; } = 10 * 1024 * 1024;
+    /// <summary>How long a stop waits for open requests (long polls, sockets, push streams) before cutting them.</summary>
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>Mails kept in the outbox; older ones are removed.</summary>
+    public int MaxOutboxMails { get; init; } = 200;
     /// <summary>The socket endpoint's transport settings.</summary>
     public SocketServerOptions Socket { get; init; } = new();
     /// <summary>How the companion behind the socket answers.</summary>
@@ -52,6 +56,8 @@ public sealed class BackendOptions
     public AssetGroupOptions AssetGroups { get; init; } = new();
     /// <summary>A folder of generated character and clothing groups to serve; null serves none.</summary>
     public string? CharacterGroupsFolder { get; init; }
+    /// <summary>Host names served besides loopback addresses and "localhost" (a name the machine gives itself).</summary>
+    public IReadOnlyList<string> HostNames { get; init; } = [];
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -71,9 +77,11 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(BackendOptions options)
     {
-        if (options.DataDir is not null) CreatePrivateDirectory(options.DataDir);
+        if (options.DataDir is not null) PrivateFiles.Folder(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        BackendLog.Configure(builder.Logging, options.DataDir);
+        // Open sockets and streams are cut rather than waited for: a stop ends within a couple of seconds.
+        builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(System.Net.IPAddress.Loopback, options.Port);
@@ -88,7 +96,7 @@ public sealed class BackendServer : IAsyncDisposable
         var baseUrl = addr.Replace("[::]", "127.0.0.1").Replace("localhost", "127.0.0.1").TrimEnd('/');
         app.Services.GetRequiredService<PublicUrls>().BaseUrl = baseUrl;
         SpeechServer speech;
-        try { speech = await SpeechServer.StartAsync(app.Services); }
+        try { speech = await SpeechServer.StartAsync(app.Services, options.ShutdownTimeout); }
         catch
         {
             await app.StopAsync();
@@ -108,7 +116,7 @@ public sealed class BackendServer : IAsyncDisposable
         services.AddSingleton(_ => new Database(options.DataDir is null ? null : Path.Combine(options.DataDir, DatabaseFileName)));
         services.AddSingleton(sp => new TokenService(SigningKeyStore.LoadOrCreate(options.DataDir), issuer, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new IdentityService(sp.GetRequiredService<Database>(), sp.GetRequiredService<TokenService>(),
-            sp.GetRequiredService<TimeProvider>(), options.PasswordIterations));
+            sp.GetRequiredService<TimeProvider>(), options.PasswordIterations, new Outbox(options.DataDir, options.MaxOutboxMails)));
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChatStore>();
         CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
@@ -135,6 +143,7 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Each area maps its own endpoints; later areas (socket, speech, assets, pages, push) plug in here.</summary>
     static void MapAreas(WebApplication app, BackendOptions options)
     {
+        app.UseMiddleware<HostCheck>();
         app.UseMiddleware<ErrorMiddleware>();
         app.MapGet("/health", () => Results.Text("ok"));
         IdentityApi.Map(app);
@@ -154,13 +163,6 @@ public sealed class BackendServer : IAsyncDisposable
         if (options.EnableTestControl) TestControlApi.Map(app);
         CompanionEndpoint.Map(app, options.EnableTestControl);
         SpeechServer.Map(app, options.EnableTestControl);
-    }
-
-    static void CreatePrivateDirectory(string dir)
-    {
-        if (Directory.Exists(dir)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public async ValueTask DisposeAsync()

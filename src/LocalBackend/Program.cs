@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Tavu.LocalBackend;
 
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        int port = 8080, speechPort = 8081;
+        int port = 8080, speechPort = 0;
         string? dataDir = null;
         bool testControl = false;
         for (int i = 0; i < args.Length; i++)
@@ -32,14 +34,24 @@ public static class Program
             DemoEmail = Environment.GetEnvironmentVariable("TAVU_DEMO_EMAIL") is { Length: > 0 } e ? e : BackendOptions.DefaultDemoEmail,
             DemoPassword = Environment.GetEnvironmentVariable("TAVU_DEMO_PASSWORD") is { Length: > 0 } pw ? pw : BackendOptions.DefaultDemoPassword,
         };
-        await using var server = await BackendServer.StartAsync(options);
+        BackendServer server;
+        try { server = await BackendServer.StartAsync(options); }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"Cannot start the local backend: {FirstLine(ex.Message)}");
+            return 2;
+        }
+        await using var _ = server;
         Console.WriteLine($"Local backend listening on {server.BaseUrl}, speech on {server.SpeechHost}:{server.SpeechPort} (data in {options.DataDir})");
         var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        // SIGTERM (a service manager, kill) and SIGINT (Ctrl+C) both stop the hosts and end the process.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
         await done.Task;
         return 0;
     }
+
+    static string FirstLine(string s) => s.Split('\n')[0].Trim();
 
     /// <summary>$XDG_DATA_HOME/tavu/backend, else ~/.local/share/tavu/backend.</summary>
     public static string DefaultDataDir()

@@ -59,6 +59,12 @@ public sealed class UserStore(Database db, TimeProvider time)
         return Convert.ToDouble(s.Scalar("SELECT energy FROM users WHERE user_id=$u", ("$u", userId)) ?? 0.0);
     });
 
+    /// <summary>Charges a turn in one statement, so concurrent turns cannot both spend the same points. Null when
+    /// the user has no energy left (nothing is charged then); else the energy after the charge, never below 0.</summary>
+    public double? ChargeTurn(long userId, double cost) => db.Write(s =>
+        s.Scalar("UPDATE users SET energy=MAX(0, energy-$c) WHERE user_id=$u AND energy>0 RETURNING energy",
+            ("$c", Math.Max(0, cost)), ("$u", userId)) is { } left ? Convert.ToDouble(left) : (double?)null);
+
     public void SetEnergy(long userId, double energy) =>
         db.Write(s => s.Exec("UPDATE users SET energy=$e WHERE user_id=$u", ("$e", Math.Clamp(energy, 0, MaxEnergy)), ("$u", userId)));
 

@@ -16,10 +16,10 @@ public sealed partial class CompanionHub
         if (text.Length > MaxMessageLength) text = text[..MaxMessageLength];
         var images = Attachments(p);
         if (text.Length == 0 && images.Count == 0) return;
+        if (!Charge(s, options.TypedMessageCost)) return;
         foreach (var url in images)
             chat.Add(thread.Id, s.UserId, "human", "", "image", ApiJson.Serialize(new { image_url = url }));
         if (text.Length > 0) chat.Add(thread.Id, s.UserId, "human", text);
-        SpendEnergy(s, options.TypedMessageCost);
 
         var selfie = Str(p, "entry_point") == "selfie_request";
         s.Enqueue(async () =>
@@ -119,12 +119,17 @@ public sealed partial class CompanionHub
         s.Connection.Emit("unread_message_count_update", new { unread_message_count = (int)Math.Min(unread, int.MaxValue) });
     }
 
-    void SpendEnergy(CompanionSession s, double cost)
+    /// <summary>Charges a user's turn. At 0 energy the turn is refused: nothing is stored or answered, and the
+    /// app is told its energy is 0 ("energy_update"), which closes its energy gates.</summary>
+    bool Charge(CompanionSession s, double cost)
     {
-        if (cost <= 0) return;
-        var left = users.Energy(s.UserId);
-        if (left <= 0) return;
-        users.SetEnergy(s.UserId, left - cost);
-        s.Connection.Emit("energy_update", new { energy_points = (float)users.Energy(s.UserId) });
+        var left = users.ChargeTurn(s.UserId, cost);
+        if (left is null)
+        {
+            s.Connection.Emit("energy_update", new { energy_points = 0f });
+            return false;
+        }
+        if (cost > 0) s.Connection.Emit("energy_update", new { energy_points = (float)left.Value });
+        return true;
     }
 }

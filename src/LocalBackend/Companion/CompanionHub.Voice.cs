@@ -51,6 +51,8 @@ public sealed partial class CompanionHub
             }
         }
         if (text.Length == 0) return;
+        // Spoken time is charged by the app's report; a turn at 0 energy is refused all the same.
+        if (!Charge(s, 0)) return;
         if (text.Length > MaxSpokenLength) text = text[..MaxSpokenLength];
         s.Enqueue(async () =>
         {

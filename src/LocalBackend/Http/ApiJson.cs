@@ -17,6 +17,8 @@ public class ApiException(int status, string error, string message) : Exception(
     public static ApiException Forbidden(string message) => new(403, "forbidden", message);
     public static ApiException Unauthorized(string message = "a valid ID token is required") => new(401, "unauthorized", message);
     public static ApiException TooLarge(string message = "request body is too large") => new(413, "payload_too_large", message);
+    public static ApiException UnsupportedMediaType(string message = "request body must be sent as application/json") =>
+        new(415, "unsupported_media_type", message);
 }
 
 public static class ApiJson
@@ -58,10 +60,51 @@ public static class Body
             if (allowEmpty) return new JsonObject();
             throw ApiException.BadRequest("request body must be a JSON object");
         }
-        JsonNode? node;
-        try { node = JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = 16 }); }
-        catch (JsonException) { throw ApiException.BadRequest("request body is not valid JSON"); }
-        return node as JsonObject ?? throw ApiException.BadRequest("request body must be a JSON object");
+        // A page of another site can post text/plain without asking; only a JSON type is read as JSON.
+        if (!IsJsonType(request.ContentType)) throw ApiException.UnsupportedMediaType();
+        return Parse(buffer.ToArray());
+    }
+
+    /// <summary>Strict reading: duplicate keys, lone surrogate escapes and invalid UTF-8 are refused up front,
+    /// so no later field read can fail on them.</summary>
+    public static JsonObject Parse(byte[] utf8)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false }); }
+        catch (JsonException e) { throw ApiException.BadRequest(e.Message.Contains("duplicate", StringComparison.OrdinalIgnoreCase)
+            ? "request body repeats a key" : "request body is not valid JSON"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("request body must be a JSON object");
+            try { CheckStrings(doc.RootElement); }
+            catch (InvalidOperationException) { throw ApiException.BadRequest("request body holds a string that is not valid UTF-8 or UTF-16"); }
+            return JsonObject.Create(doc.RootElement.Clone())!;
+        }
+    }
+
+    static void CheckStrings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: _ = e.GetString(); break;
+            case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) CheckStrings(item); break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckStrings(p.Value);
+                }
+                break;
+        }
+    }
+
+    /// <summary>application/json or any type with a +json suffix, with any parameters.</summary>
+    public static bool IsJsonType(string? contentType)
+    {
+        if (contentType is null || !Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var t)) return false;
+        var media = t.MediaType.Value ?? "";
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || media.EndsWith("+json", StringComparison.OrdinalIgnoreCase) && media.StartsWith("application/", StringComparison.OrdinalIgnoreCase);
     }
 
     public static bool Has(this JsonObject o, string key) => o.ContainsKey(key);

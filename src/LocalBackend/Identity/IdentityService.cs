@@ -29,17 +29,15 @@ public sealed record Account(string LocalId, string Email, bool Disabled, long T
 
 sealed record AccountRow(Account Account, string Hash);
 
-public sealed record OutboxMail(long Id, string To, string Subject, string Body, string Kind, string? Code, long CreatedAt);
-
-public sealed class IdentityService(Database db, TokenService tokens, TimeProvider time, int passwordIterations)
+public sealed class IdentityService(Database db, TokenService tokens, TimeProvider time, int passwordIterations, Outbox outbox)
 {
     public const int MaxFailedSignIns = 10;
     public static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan ResetCodeLife = TimeSpan.FromHours(1);
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 1024;
-
-    readonly Dictionary<string, List<DateTimeOffset>> _failures = new();
+    /// <summary>Reset mails one account may be sent within <see cref="ResetCodeLife"/>.</summary>
+    public const int MaxResetMails = 5;
 
     public TokenService Tokens => tokens;
 
@@ -112,44 +110,43 @@ public sealed class IdentityService(Database db, TokenService tokens, TimeProvid
             throw IdentityException.WrongPassword();
         }
         if (row.Account.Disabled) throw IdentityException.UserDisabled();
-        lock (_failures) _failures.Remove(e);
+        db.Write(s => s.Exec("DELETE FROM throttle WHERE kind='sign_in' AND key=$e", ("$e", e)));
         return NewSession(row.Account);
     }
 
-    int RecentFailures(string email)
-    {
-        lock (_failures)
-        {
-            if (!_failures.TryGetValue(email, out var list)) return 0;
-            var cutoff = time.GetUtcNow() - FailureWindow;
-            list.RemoveAll(t => t <= cutoff);
-            return list.Count;
-        }
-    }
+    // Failed sign-ins are kept in the database, so a restart does not clear the limit.
+    int RecentFailures(string email) => Recent("sign_in", email, FailureWindow);
 
-    void RecordFailure(string email)
-    {
-        lock (_failures)
-        {
-            if (!_failures.TryGetValue(email, out var list)) _failures[email] = list = new List<DateTimeOffset>();
-            list.Add(time.GetUtcNow());
-        }
-    }
+    void RecordFailure(string email) => Record("sign_in", email, FailureWindow);
 
+    int Recent(string kind, string key, TimeSpan window) => (int)db.Read(s =>
+        s.Long("SELECT COUNT(*) FROM throttle WHERE kind=$k AND key=$key AND at>$cut", ("$k", kind), ("$key", key), ("$cut", Now - (long)window.TotalSeconds)));
+
+    void Record(string kind, string key, TimeSpan window) => db.Write(s =>
+    {
+        s.Exec("DELETE FROM throttle WHERE kind=$k AND at<=$cut", ("$k", kind), ("$cut", Now - (long)window.TotalSeconds));
+        s.Exec("INSERT INTO throttle(kind,key,at) VALUES($k,$key,$t)", ("$k", kind), ("$key", key), ("$t", Now));
+    });
+
+    /// <summary>Sends the reset mail. One code is live per account: a new mail makes the older codes useless.</summary>
     public string SendPasswordReset(string? email)
     {
         var e = NormaliseEmail(email);
         var code = Base64Url(RandomNumberGenerator.GetBytes(24));
+        var localId = db.Read(s => s.Scalar("SELECT local_id FROM accounts WHERE email=$e", ("$e", e))) as string
+            ?? throw IdentityException.EmailNotFound();
+        if (Recent("reset", localId, ResetCodeLife) >= MaxResetMails) throw IdentityException.TooManyAttempts();
+        Record("reset", localId, ResetCodeLife);
         db.Write(s =>
         {
-            if (s.Scalar("SELECT local_id FROM accounts WHERE email=$e", ("$e", e)) is not string localId) throw IdentityException.EmailNotFound();
+            s.Exec("DELETE FROM reset_codes WHERE local_id=$id OR expires_at<=$now", ("$id", localId), ("$now", Now));
+            // Only the hash is stored; the code itself leaves in the mail.
             s.Exec("INSERT INTO reset_codes(code_hash,local_id,expires_at) VALUES($h,$id,$x)",
                 ("$h", Sha256(code)), ("$id", localId), ("$x", Now + (long)ResetCodeLife.TotalSeconds));
-            s.Exec("INSERT INTO outbox(to_email,subject,body,kind,code,created_at) VALUES($to,$sub,$body,'password_reset',$code,$t)",
-                ("$to", e), ("$sub", "Reset your Tavu password"),
-                ("$body", $"Someone asked to reset the password of your Tavu account.\nYour reset code: {code}\nIt is valid for one hour. If you did not ask for it, ignore this e-mail."),
-                ("$code", code), ("$t", Now));
         });
+        outbox.Send(e, "Reset your Tavu password",
+            $"Someone asked to reset the password of your Tavu account.\n{Identity.Outbox.CodePrefix}{code}\nIt is valid for one hour. If you did not ask for it, ignore this e-mail.",
+            "password_reset", Now);
         return e;
     }
 
@@ -208,10 +205,7 @@ public sealed class IdentityService(Database db, TokenService tokens, TimeProvid
     public void SetDisabled(string localId, bool disabled) =>
         db.Write(s => s.Exec("UPDATE accounts SET disabled=$d WHERE local_id=$id", ("$d", disabled ? 1 : 0), ("$id", localId)));
 
-    public List<OutboxMail> Outbox(string? email) => db.Read(s => s.Query(
-        "SELECT id,to_email,subject,body,kind,code,created_at FROM outbox WHERE $e IS NULL OR to_email=$e ORDER BY id",
-        r => new OutboxMail(r.Long("id"), r.Str("to_email"), r.Str("subject"), r.Str("body"), r.Str("kind"), r.StrOrNull("code"), r.Long("created_at")),
-        ("$e", email?.Trim().ToLowerInvariant())));
+    public List<OutboxMail> Outbox(string? email) => outbox.Read(email?.Trim().ToLowerInvariant());
 
     Session NewSession(Account account)
     {

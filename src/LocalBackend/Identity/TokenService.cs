@@ -121,21 +121,26 @@ public static class SigningKeyStore
         var rsa = RSA.Create(2048);
         if (dataDir is null) return rsa;
         var path = Path.Combine(dataDir, FileName);
-        if (File.Exists(path))
+        if (File.Exists(path)) return Load(rsa, path);
+        // Written whole under a name of its own, then linked in only if no other backend got there first:
+        // the loser of a race reads the winner's key.
+        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
         {
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            rsa.ImportFromPem(File.ReadAllText(path));
+            using (var fs = new FileStream(tmp, Storage.PrivateFiles.NewFile(FileMode.CreateNew)))
+            using (var w = new StreamWriter(fs))
+                w.Write(rsa.ExportPkcs8PrivateKeyPem());
+            try { File.Move(tmp, path, overwrite: false); }
+            catch (IOException) when (File.Exists(path)) { return Load(rsa, path); }
             return rsa;
         }
-        var pem = rsa.ExportPkcs8PrivateKeyPem();
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        using (var w = new StreamWriter(fs))
-            w.Write(pem);
-        File.Move(tmp, path, overwrite: false);
+        finally { if (File.Exists(tmp)) File.Delete(tmp); }
+    }
+
+    static RSA Load(RSA rsa, string path)
+    {
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, Storage.PrivateFiles.FileMode);
+        rsa.ImportFromPem(File.ReadAllText(path));
         return rsa;
     }
 }

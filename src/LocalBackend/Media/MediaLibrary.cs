@@ -31,8 +31,7 @@ public sealed class MediaLibrary : IDisposable
             CacheDir = Path.Combine(Path.GetTempPath(), "tavu-media-" + Guid.NewGuid().ToString("N"));
             _ownsCache = true;
         }
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(CacheDir);
-        else Directory.CreateDirectory(CacheDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFiles.Folder(CacheDir);
     }
 
     /// <summary>The companion's display name by code, or null for no such companion.</summary>
@@ -86,6 +85,7 @@ public sealed class MediaLibrary : IDisposable
             try
             {
                 await VideoMaker.MakeAsync(Ffmpeg!, item, item.Code is null ? null : CompanionName(item.Code), tmp, _options, _stop.Token);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, PrivateFiles.FileMode);
                 File.Move(tmp, file, overwrite: true);
             }
             finally { if (File.Exists(tmp)) File.Delete(tmp); }
@@ -99,7 +99,7 @@ public sealed class MediaLibrary : IDisposable
         var tmp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            await File.WriteAllBytesAsync(tmp, bytes);
+            await using (var fs = new FileStream(tmp, PrivateFiles.NewFile(FileMode.CreateNew))) await fs.WriteAsync(bytes);
             File.Move(tmp, file, overwrite: true);
         }
         catch (IOException) { }

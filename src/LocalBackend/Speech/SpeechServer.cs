@@ -35,11 +35,12 @@ public sealed class SpeechServer : IAsyncDisposable
         if (testControl) SpeechControlApi.Map(app);
     }
 
-    public static async Task<SpeechServer> StartAsync(IServiceProvider backend)
+    public static async Task<SpeechServer> StartAsync(IServiceProvider backend, TimeSpan shutdownTimeout)
     {
         var options = backend.GetRequiredService<SpeechOptions>();
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        BackendLog.Configure(builder.Logging, backend.GetRequiredService<BackendOptions>().DataDir);
+        builder.WebHost.UseShutdownTimeout(shutdownTimeout);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(options.Host), options.Port, l => l.Protocols = HttpProtocols.Http2));
         builder.Services.AddGrpc(g => g.MaxReceiveMessageSize = 1024 * 1024);
         builder.Services.AddSingleton(options);

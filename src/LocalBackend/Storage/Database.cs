@@ -11,6 +11,7 @@ public sealed class Database : IDisposable
     /// <param name="path">A file path, or null for a private in-memory database.</param>
     public Database(string? path)
     {
+        if (path is not null) PrivateFiles.Touch(path);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path ?? ":memory:",

@@ -19,14 +19,13 @@ public static class Schema
             code_hash TEXT PRIMARY KEY,
             local_id TEXT NOT NULL REFERENCES accounts(local_id) ON DELETE CASCADE,
             expires_at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS outbox(
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            to_email TEXT NOT NULL,
-            subject TEXT NOT NULL,
-            body TEXT NOT NULL,
+        -- Mails live in the outbox folder; an older database kept reset codes here in clear.
+        DROP TABLE IF EXISTS outbox;
+        CREATE TABLE IF NOT EXISTS throttle(
             kind TEXT NOT NULL,
-            code TEXT,
-            created_at INTEGER NOT NULL);
+            key TEXT NOT NULL,
+            at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS throttle_key ON throttle(kind, key, at);
         CREATE TABLE IF NOT EXISTS users(
             user_id INTEGER PRIMARY KEY AUTOINCREMENT,
             auth_id TEXT NOT NULL UNIQUE,
