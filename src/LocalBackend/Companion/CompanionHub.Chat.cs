@@ -16,7 +16,8 @@ public sealed partial class CompanionHub
         if (text.Length > MaxMessageLength) text = text[..MaxMessageLength];
         var images = Attachments(p);
         if (text.Length == 0 && images.Count == 0) return;
-        if (!Charge(s, options.TypedMessageCost)) return;
+        // A flooded connection's turn is dropped before it is stored or charged.
+        if (!s.HasRoom || !Charge(s, options.TypedMessageCost)) return;
         foreach (var url in images)
             chat.Add(thread.Id, s.UserId, "human", "", "image", ApiJson.Serialize(new { image_url = url }));
         if (text.Length > 0) chat.Add(thread.Id, s.UserId, "human", text);

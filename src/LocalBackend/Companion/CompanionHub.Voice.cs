@@ -15,7 +15,7 @@ public sealed partial class CompanionHub
         {
             var (name, language) = UserFacts(s);
             var text = ReplyWriter.Greeting(persona, name, language, s.Random);
-            var mp3 = await speech.SpeakAsync(text, language, s.Connection.Closed);
+            var mp3 = await speech.SpeakAsync(text, language, s.Connection.Id, s.Connection.Closed);
             s.Connection.Emit("handle_greeting", mp3, Metadata(text, true, "wave", "happy"));
         });
     }
@@ -52,7 +52,7 @@ public sealed partial class CompanionHub
         }
         if (text.Length == 0) return;
         // Spoken time is charged by the app's report; a turn at 0 energy is refused all the same.
-        if (!Charge(s, 0)) return;
+        if (!s.HasRoom || !Charge(s, 0)) return;
         if (text.Length > MaxSpokenLength) text = text[..MaxSpokenLength];
         s.Enqueue(async () =>
         {
@@ -72,7 +72,7 @@ public sealed partial class CompanionHub
         var sentences = ReplyWriter.Sentences(text);
         for (int i = 0; i < sentences.Count; i++)
         {
-            var mp3 = await speech.SpeakAsync(sentences[i], language, s.Connection.Closed);
+            var mp3 = await speech.SpeakAsync(sentences[i], language, s.Connection.Id, s.Connection.Closed);
             var face = i == 0 ? Expressions[s.Next(Expressions.Length)] : "";
             s.Connection.Emit("response", mp3, Metadata(sentences[i], i == sentences.Count - 1, "talk", face));
         }

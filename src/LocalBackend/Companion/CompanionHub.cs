@@ -35,7 +35,7 @@ public sealed partial class CompanionHub(
         var userId = users.FindUserId(account.LocalId);
         if (userId is null) return ConnectResult.Refuse("forbidden: the account is not registered with the server");
         var seed = options.Seed is { } s ? s + Interlocked.Increment(ref _seedCounter) : Random.Shared.Next();
-        var session = new CompanionSession(connection, account.LocalId, userId.Value, new Random(seed))
+        var session = new CompanionSession(connection, account.LocalId, userId.Value, new Random(seed), options.MaxQueuedTurns)
         {
             Token = token!,
             CompanionId = CompanionOf(auth),

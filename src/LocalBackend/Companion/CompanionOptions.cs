@@ -19,6 +19,8 @@ public sealed record CompanionOptions
     public double TypedMessageCost { get; init; } = 1;
     /// <summary>Use espeak-ng and lame when installed; off gives silent MP3 frames.</summary>
     public bool UseSpeechTools { get; init; } = true;
+    /// <summary>Replies, greetings and photos one connection may have waiting; turns beyond it are dropped.</summary>
+    public int MaxQueuedTurns { get; init; } = 16;
     /// <summary>Null draws a fresh seed per connection.</summary>
     public int? Seed { get; init; }
 }

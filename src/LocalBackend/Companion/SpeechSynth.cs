@@ -8,7 +8,8 @@ public sealed class SpeechSynth
 {
     readonly string? _espeak;
     readonly string? _lame;
-    readonly SemaphoreSlim _parallel = new(2);
+    // Two tool runs at once, shared fairly between the connections that ask.
+    readonly FairGate _parallel = new(2);
 
     public SpeechSynth(bool useTools)
     {
@@ -22,13 +23,14 @@ public sealed class SpeechSynth
     /// <summary>Rough speaking time of a text, for the silent fallback.</summary>
     public static TimeSpan EstimatedLength(string text) => TimeSpan.FromSeconds(Math.Clamp(text.Length * 0.065, 0.5, 30));
 
-    public async Task<byte[]> SpeakAsync(string text, string language, CancellationToken ct = default)
+    /// <param name="owner">Who asks (a connection): slots are shared fairly between owners.</param>
+    public async Task<byte[]> SpeakAsync(string text, string language, string owner, CancellationToken ct = default)
     {
         if (UsesTools)
         {
             try
             {
-                var mp3 = await RunToolsAsync(text, Voice(language), ct);
+                var mp3 = await RunToolsAsync(text, Voice(language), owner, ct);
                 if (mp3 is { Length: > 0 }) return mp3;
             }
             catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested) { }
@@ -36,9 +38,9 @@ public sealed class SpeechSynth
         return SilentMp3.For(EstimatedLength(text));
     }
 
-    async Task<byte[]?> RunToolsAsync(string text, string voice, CancellationToken ct)
+    async Task<byte[]?> RunToolsAsync(string text, string voice, string owner, CancellationToken ct)
     {
-        await _parallel.WaitAsync(ct);
+        using var slot = await _parallel.EnterAsync(owner, ct);
         var dir = Path.Combine(Path.GetTempPath(), "tavu-speech-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -52,7 +54,6 @@ public sealed class SpeechSynth
         }
         finally
         {
-            _parallel.Release();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

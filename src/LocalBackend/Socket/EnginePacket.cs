@@ -15,6 +15,9 @@ readonly record struct EnginePacket(EngineType Type, string? Text, byte[]? Binar
 
     public bool IsBinary => Binary is not null;
 
+    /// <summary>About what the packet holds in memory while it waits to go out.</summary>
+    public long Size => 16 + (Binary?.Length ?? 0) + 2L * (Text?.Length ?? 0);
+
     public string EncodeText() => ((int)Type).ToString() + (Text ?? "");
 
     /// <summary>Null for a frame that is not a packet of this protocol.</summary>

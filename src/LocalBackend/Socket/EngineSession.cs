@@ -1,5 +1,6 @@
 // One Engine.IO connection: an outgoing queue drained by long-polling GETs or by a WebSocket writer, an
-// incoming queue handled one packet at a time, and the server's heartbeat.
+// incoming queue handled one packet at a time, and the server's heartbeat. Both queues are bounded and every
+// write has a time-out, so a client that stops reading or floods costs a bounded amount and is cut off.
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
@@ -11,9 +12,12 @@ sealed class EngineSession
     readonly object _gate = new();
     readonly Queue<EnginePacket> _out = new();
     readonly SemaphoreSlim _signal = new(0);
-    readonly Channel<EnginePacket> _in = Channel.CreateUnbounded<EnginePacket>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<EnginePacket> _in;
     readonly CancellationTokenSource _closed = new();
+    long _queuedBytes;
     TaskCompletionSource? _pong;
+    // Set once the heartbeat's ping has actually left; only then does a pong answer it.
+    int _pingOut;
     bool _polling;
     WebSocket? _ws;
     int _closedFlag;
@@ -23,6 +27,7 @@ sealed class EngineSession
         Id = id;
         _options = options;
         WebSocketOnly = webSocketOnly;
+        _in = Channel.CreateBounded<EnginePacket>(new BoundedChannelOptions(Math.Max(1, options.MaxIncomingPackets)) { SingleReader = true });
     }
 
     public string Id { get; }
@@ -45,12 +50,25 @@ sealed class EngineSession
 
     public void Send(params EnginePacket[] packets)
     {
+        bool overflow;
         lock (_gate)
         {
             if (IsClosed) return;
-            foreach (var p in packets) _out.Enqueue(p);
+            foreach (var p in packets)
+            {
+                _out.Enqueue(p);
+                _queuedBytes += p.Size;
+            }
+            overflow = _out.Count > _options.MaxQueuedPackets || _queuedBytes > _options.MaxQueuedBytes;
+            if (overflow)
+            {
+                // What waits is dropped with the connection: a client this far behind is not reading.
+                _out.Clear();
+                _queuedBytes = 0;
+            }
         }
-        _signal.Release();
+        if (overflow) Close("send queue full");
+        else _signal.Release();
     }
 
     /// <summary>A packet from the client, over either transport.</summary>
@@ -58,12 +76,31 @@ sealed class EngineSession
     {
         switch (p.Type)
         {
-            case EngineType.Pong: Volatile.Read(ref _pong)?.TrySetResult(); break;
-            case EngineType.Message: _in.Writer.TryWrite(p); break;
+            case EngineType.Pong:
+                // A pong counts only as the answer to a ping that went out; unasked pongs keep nothing alive.
+                if (Interlocked.Exchange(ref _pingOut, 0) == 1) Volatile.Read(ref _pong)?.TrySetResult();
+                break;
+            case EngineType.Message:
+                if (!_in.Writer.TryWrite(p) && !IsClosed) Close("too many packets");
+                break;
             case EngineType.Close: Close("transport close"); break;
             case EngineType.Noop: break;
             default: Close("parse error"); break;
         }
+    }
+
+    /// <summary>Takes every queued packet; notes a heartbeat ping among them as sent.</summary>
+    EnginePacket[] TakeQueued()
+    {
+        var batch = _out.ToArray();
+        _out.Clear();
+        _queuedBytes = 0;
+        return batch;
+    }
+
+    void Sent(EnginePacket p)
+    {
+        if (p.Type == EngineType.Ping && p.Text is null) Volatile.Write(ref _pingOut, 1);
     }
 
     /// <summary>One long-polling GET: waits for packets and returns them as a payload; null when the
@@ -83,8 +120,8 @@ sealed class EngineSession
                 {
                     if (_out.Count > 0)
                     {
-                        var batch = _out.ToArray();
-                        _out.Clear();
+                        var batch = TakeQueued();
+                        foreach (var p in batch) Sent(p);
                         return EnginePacket.EncodePayload(batch);
                     }
                     if (IsClosed) return EnginePacket.EncodePayload([EnginePacket.Of(EngineType.Close)]);
@@ -108,23 +145,30 @@ sealed class EngineSession
             while (true)
             {
                 EnginePacket[] batch;
-                lock (_gate)
-                {
-                    batch = _out.ToArray();
-                    _out.Clear();
-                }
+                lock (_gate) batch = TakeQueued();
                 foreach (var p in batch)
                 {
-                    if (p.IsBinary) await ws.SendAsync(p.Binary!, WebSocketMessageType.Binary, true, CancellationToken.None);
-                    else await ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(p.EncodeText()), WebSocketMessageType.Text, true, CancellationToken.None);
+                    if (IsClosed && CloseReason == "send queue full") break;
+                    var send = p.IsBinary
+                        ? ws.SendAsync(p.Binary!, WebSocketMessageType.Binary, true, CancellationToken.None)
+                        : ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(p.EncodeText()), WebSocketMessageType.Text, true, CancellationToken.None);
+                    try { await send.WaitAsync(_options.WriteTimeout); }
+                    catch (TimeoutException)
+                    {
+                        // Closed first, so the reader that the abort wakes finds the reason given.
+                        Close("write timeout");
+                        ws.Abort();
+                        return;
+                    }
+                    Sent(p);
                 }
                 bool drained;
                 lock (_gate) drained = _out.Count == 0;
                 if (IsClosed && drained) break;
                 if (drained) await _signal.WaitAsync();
             }
-            // A forced close acts as a lost network: no close handshake.
-            if (CloseReason == "forced close") ws.Abort();
+            // A forced close acts as a lost network: no close handshake; nor is one owed to a client that stopped reading.
+            if (CloseReason is "forced close" or "send queue full") ws.Abort();
             else if (ws.State == WebSocketState.Open)
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
@@ -181,6 +225,7 @@ sealed class EngineSession
             {
                 await Task.Delay(_options.PingInterval, _closed.Token);
                 var pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                Volatile.Write(ref _pingOut, 0);
                 Volatile.Write(ref _pong, pong);
                 Send(EnginePacket.Of(EngineType.Ping));
                 var timeout = Task.Delay(_options.PingTimeout, _closed.Token);

@@ -39,6 +39,8 @@ public sealed class SocketConnection
     public object? State { get; private set; }
     public CancellationToken Closed => _engine.ClosedToken;
     public bool IsClosed => _engine.IsClosed;
+    /// <summary>Why the transport ended ("send queue full", "write timeout", "ping timeout", ...); null while open.</summary>
+    public string? CloseReason => _engine.CloseReason;
 
     /// <summary>Sends an event. Arguments: byte arrays go as binary attachments, strings as text, a
     /// <see cref="JsonElement"/> as it is, anything else as JSON. Emits of one connection leave in call order.</summary>

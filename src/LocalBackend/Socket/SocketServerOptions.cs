@@ -10,4 +10,11 @@ public sealed record SocketServerOptions
     public int MaxPayload { get; init; } = 1_000_000;
     /// <summary>How long a namespace connect may wait before the connection is dropped.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(45);
+    /// <summary>Packets and bytes waiting to go out to one client; a client that falls further behind is cut off.</summary>
+    public int MaxQueuedPackets { get; init; } = 2000;
+    public long MaxQueuedBytes { get; init; } = 16 * 1024 * 1024;
+    /// <summary>Packets from one client waiting to be handled; a client that floods further is cut off.</summary>
+    public int MaxIncomingPackets { get; init; } = 1000;
+    /// <summary>How long one WebSocket write may take before the client counts as gone.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

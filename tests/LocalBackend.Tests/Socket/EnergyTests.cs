@@ -3,8 +3,14 @@ using Tavu.LocalBackend.Storage;
 
 namespace Tavu.LocalBackend.Tests.Socket;
 
+/// <summary>A companion that lets a connection queue every turn of the test.</summary>
+public sealed class RoomyCompanionBackend : CompanionBackend
+{
+    protected override Companion.CompanionOptions Companion => Quick with { MaxQueuedTurns = 1000 };
+}
+
 /// <summary>Energy spent by typed and spoken turns over several connections of one user at once.</summary>
-public sealed class EnergyTests(CompanionBackend backend) : IClassFixture<CompanionBackend>
+public sealed class EnergyTests(RoomyCompanionBackend backend) : IClassFixture<RoomyCompanionBackend>
 {
     [Fact]
     public async Task Concurrent_turns_spend_every_point_once_and_turns_at_zero_are_refused()

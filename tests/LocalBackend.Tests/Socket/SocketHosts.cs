@@ -23,7 +23,7 @@ public sealed record SocketUser(string Email, string LocalId, long UserId, strin
 }
 
 /// <summary>A backend whose companion answers at once and adds no chance extras.</summary>
-public sealed class CompanionBackend : IAsyncLifetime
+public class CompanionBackend : IAsyncLifetime
 {
     public BackendServer Server { get; private set; } = null!;
     public ManualTime Time { get; } = new();
@@ -40,6 +40,9 @@ public sealed class CompanionBackend : IAsyncLifetime
         Seed = 7,
     };
 
+    protected virtual CompanionOptions Companion => Quick;
+    protected virtual SocketServerOptions Socket => new() { MaxPayload = 1_000_000 };
+
     public async Task InitializeAsync()
     {
         Server = await BackendServer.StartAsync(new BackendOptions
@@ -47,19 +50,24 @@ public sealed class CompanionBackend : IAsyncLifetime
             EnableTestControl = true,
             Time = Time,
             PasswordIterations = Identity.PasswordHasher.MinIterations,
-            Companion = Quick,
-            Socket = new SocketServerOptions { MaxPayload = 1_000_000 },
+            Companion = Companion,
+            Socket = Socket,
         });
     }
 
     public Uri Url => new(Server.BaseUrl);
 
-    public async Task<SocketUser> SignUpAsync()
+    public Task<SocketUser> SignUpAsync() => SignUpAsync(Server.BaseUrl, Http);
+
+    /// <summary>A new account registered with the server of any backend.</summary>
+    public static async Task<SocketUser> SignUpAsync(string baseUrl, HttpClient http)
     {
         var email = $"sock.{Guid.NewGuid():N}@example.com";
-        var s = await Post("/identity/v1/signUp", new { email, password = "secret-pass" });
+        var up = await http.PostAsJsonAsync(baseUrl + "/identity/v1/signUp", new { email, password = "secret-pass" });
+        up.EnsureSuccessStatusCode();
+        var s = JsonNode.Parse(await up.Content.ReadAsStringAsync())!;
         var localId = (string)s["localId"]!;
-        var reg = await Http.PostAsJsonAsync(Server.BaseUrl + "/api/auth/signup", new { email, uid = localId, code = "" });
+        var reg = await http.PostAsJsonAsync(baseUrl + "/api/auth/signup", new { email, uid = localId, code = "" });
         reg.EnsureSuccessStatusCode();
         return new SocketUser(email, localId, long.Parse(await reg.Content.ReadAsStringAsync()), (string)s["idToken"]!, (string)s["refreshToken"]!);
     }
