@@ -13,15 +13,18 @@ namespace Tavu.Bench;
 /// <summary>The main scene in the window host: its content (cameras, lights, backdrop) with a real companion
 /// built as the app's build writes it, idling, and a phone screen of UI over it. The UI is static, has one
 /// label that changes every frame, or is dense (thirty changing labels). Prints frame-time median, p99 and
-/// max (the frame's work, pacing excluded) and the managed bytes allocated and collections per frame.
+/// max (the frame's work, pacing excluded), the managed bytes allocated and collections per frame, and the
+/// processor time the process spent a frame (renderer threads included), which a loaded machine disturbs less.
 /// Run under Xvfb: xvfb-run -a -s "-screen 0 432x936x24" dotnet run -c Release --project bench -- scene
-/// [--ui static|changing|dense|all] [--frames N] [--companion KEY] [--screenshot PATH]</summary>
+/// [--ui static|changing|dense|all] [--frames N] [--companion KEY] [--screenshot PATH]
+/// [--without companion|ui] (to see what each part costs)</summary>
 public static class SceneRun
 {
     public static int Main(string[] args)
     {
         string ui = "all", key = "lirra";
         string? shot = null;
+        bool figure = true, screen = true;
         int frames = 600;
         for (int i = 0; i < args.Length - 1; i++)
             switch (args[i])
@@ -30,6 +33,7 @@ public static class SceneRun
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--companion": key = args[i + 1]; break;
                 case "--screenshot": shot = args[i + 1]; break;
+                case "--without": figure &= args[i + 1] != "companion"; screen &= args[i + 1] != "ui"; break;
             }
         var defs = Definitions.LoadDefault();
         var bytes = CharacterFormat.Write(CharacterMaker.Make(defs.Companions.Single(c => c.Key == key)));
@@ -41,6 +45,8 @@ public static class SceneRun
         var companion = AnimatedCharacter.Instantiate(CharacterFormat.Read(bytes), engine);
         var doc = UISystem.Of(engine).CreateDocument("bench");
         var changing = BuildScreen(doc.Root);
+        doc.Active = screen;
+        companion.Root.SetActive(figure);
 
         var modes = ui == "all" ? new[] { "static", "changing", "dense" } : [ui];
         host.RunFrame(); host.RunFrame();
@@ -49,18 +55,24 @@ public static class SceneRun
         {
             int live = mode switch { "static" => 0, "changing" => 1, _ => changing.Count };
             var stats = new FrameStats();
+            var cpu = new FrameStats();
+            using var self = Process.GetCurrentProcess();
             for (int f = -60; f < frames; f++) // one second of warm-up
             {
                 for (int i = 0; i < live; i++)
                     changing[i].Text = (f * 7 + i * 13).ToString("00000", CultureInfo.InvariantCulture);
                 if (f == 0) { _alloc = GC.GetAllocatedBytesForCurrentThread(); _gcs = GC.CollectionCount(0); }
+                self.Refresh();
+                var c0 = self.TotalProcessorTime;
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
-                if (f >= 0) stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                self.Refresh();
+                if (f >= 0) { stats.Add(wall); cpu.Add((self.TotalProcessorTime - c0).TotalMilliseconds); }
             }
             var kib = (GC.GetAllocatedBytesForCurrentThread() - _alloc) / 1024.0 / frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-8} UI: {stats.Format()}; {kib:0.0} KiB allocated a frame, {GC.CollectionCount(0) - _gcs} gen-0 collections"));
+                $"{mode,-8} UI: {stats.Format()}; {kib:0.0} KiB allocated a frame, {GC.CollectionCount(0) - _gcs} gen-0 collections; processor time a frame (all threads) median {cpu.Median:0.00} ms"));
         }
         if (shot is not null) host.Screenshot(shot);
         return 0;

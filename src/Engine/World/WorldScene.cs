@@ -86,7 +86,31 @@ public sealed class WorldScene
             if (r is SkinnedMeshRenderer s && s.Geometry is null) s.Deform();
             if (r.Geometry is { } g) frame.Items.Add(new DrawItem(r, g, r.Material, r.DrawMatrix));
         }
+        SortFrontToBack(frame.Items, frame.Camera.Position);
         return true;
+    }
+
+    readonly List<(bool Blended, float Distance, int Order)> _sortKeys = new();
+    readonly List<DrawItem> _sorted = new();
+
+    /// <summary>Opaque items nearest first, so the depth test rejects what they hide before it is shaded;
+    /// items with a see-through colour follow in scene order, as blending needs what is behind drawn first.</summary>
+    void SortFrontToBack(List<DrawItem> items, Vector3 eye)
+    {
+        if (items.Count < 2) return;
+        _sortKeys.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            bool blended = it.Material.Color.W < 1f;
+            float d = blended || it.Key is not Renderer r ? 0 : Vector3.DistanceSquared(eye, r.DrawBounds.Center);
+            _sortKeys.Add((blended, d, i));
+        }
+        _sortKeys.Sort();
+        _sorted.Clear();
+        foreach (var k in _sortKeys) _sorted.Add(items[k.Order]);
+        items.Clear();
+        items.AddRange(_sorted);
     }
 
     /// <summary>The nearest collider hit by the ray: every enabled collider of a shown transform in the mask,

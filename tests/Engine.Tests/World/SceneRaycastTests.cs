@@ -122,6 +122,29 @@ public class SceneRaycastTests
     }
 
     [Fact]
+    public void Opaque_draws_go_nearest_first_and_see_through_ones_last_in_scene_order()
+    {
+        using var host = new HeadlessHost();
+        var (scene, fig, _) = Setup();
+        void Quad(string name, float z, float alpha = 1)
+        {
+            var t = Obj.Make(name, position: new Vector3(0, 1.3f, z));
+            MeshRenderer.AddTo(t, MeshBuilder.Quad(1, 1)).Material = new Material(name) { Color = new(1, 1, 1, alpha) };
+        }
+        Quad("far", -2);
+        Quad("glass-far", -1, 0.5f);
+        Quad("near", 1.5f);
+        Quad("glass-near", 2f, 0.5f);
+        var frame = new RenderFrame();
+        scene.BuildFrame(frame);
+        var order = frame.Items.Select(i => i.Material.Name).ToList();
+
+        Assert.Equal("near", order[0]);
+        Assert.Equal(["far", "glass-far", "glass-near"], order.TakeLast(3));
+        Assert.Equal(frame.Items.Count, frame.Items.Select(i => i.Key).Distinct().Count());
+    }
+
+    [Fact]
     public void Frame_lists_shown_renderers_lights_of_the_active_preset_and_its_post_effect()
     {
         using var host = new HeadlessHost();

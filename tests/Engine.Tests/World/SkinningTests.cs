@@ -46,6 +46,39 @@ public class SkinningTests
     }
 
     [Fact]
+    public void A_pose_and_weights_unchanged_since_the_last_deform_keep_the_vertices_and_their_version()
+    {
+        using var host = new HeadlessHost();
+        var (root, _, b1, r) = TwoBoneStrip();
+        var mesh = r.SharedMesh!;
+        mesh.AddBlendShape(new BlendShape("Forward", [new(0, 0, 1), default, default, default]));
+        r.SharedMesh = mesh;
+        IRenderGeometry geo = r;
+        r.Deform();
+        var version = geo.GeometryVersion;
+        r.Deform();
+        Assert.Equal(version, geo.GeometryVersion);
+
+        // Each change deforms again: a bone, a blend weight, the whole rig moved.
+        var changes = new (Action Change, int Vertex, Vector3 Expected)[]
+        {
+            (() => b1.LocalRotation = WorldMath.Euler(0, 0, 90), 2, new(-1, 1, 0)),
+            (() => r.SetBlendShapeWeight(0, 100), 0, new(0, 0, 1)),
+            (() => root.LocalPosition = new(0, 0, -3), 0, new(0, 0, -2)),
+        };
+        foreach (var (change, vertex, expected) in changes)
+        {
+            change();
+            r.Deform();
+            Assert.NotEqual(version, geo.GeometryVersion);
+            Near(expected, r.DeformedPositions[vertex]);
+            version = geo.GeometryVersion;
+            r.Deform();
+            Assert.Equal(version, geo.GeometryVersion);
+        }
+    }
+
+    [Fact]
     public void Blend_shapes_are_named_weighted_in_percent_and_kept_while_hidden()
     {
         using var host = new HeadlessHost();

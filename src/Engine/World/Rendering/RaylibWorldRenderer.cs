@@ -49,13 +49,27 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
     public int EvictAfterFrames { get; set; } = 180;
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>True when the lit surfaces use the per-vertex lighting of <see cref="SoftwareShaders"/>.</summary>
+    public bool SoftwareShading { get; }
+
     /// <param name="textures">The window host's GPU side of textures; without it materials draw untextured.</param>
-    public RaylibWorldRenderer(RaylibTextures? textures = null)
+    /// <param name="softwareShading">Per-vertex lighting for a software rasteriser; by default on exactly when
+    /// the GL context renders in software.</param>
+    public RaylibWorldRenderer(RaylibTextures? textures = null, bool? softwareShading = null)
     {
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
-        Load(Material.LitShader, Shaders.Vertex, Shaders.LitFragment);
-        Load(Material.EyeShader, Shaders.Vertex, Shaders.EyeFragment);
+        SoftwareShading = softwareShading ?? SoftwareShaders.ContextIsSoftware();
+        if (SoftwareShading)
+        {
+            Load(Material.LitShader, SoftwareShaders.Vertex, SoftwareShaders.LitFragment);
+            Load(Material.EyeShader, SoftwareShaders.Vertex, SoftwareShaders.EyeFragment);
+        }
+        else
+        {
+            Load(Material.LitShader, Shaders.Vertex, Shaders.LitFragment);
+            Load(Material.EyeShader, Shaders.Vertex, Shaders.EyeFragment);
+        }
         Load(Material.UnlitShader, Shaders.Vertex, Shaders.UnlitFragment);
         var post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _post = new ShaderEntry { Shader = post };
@@ -152,6 +166,8 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         var vecs = stackalloc Vector3[Shaders.MaxLights];
         var cols = stackalloc Vector3[Shaders.MaxLights];
         var ranges = stackalloc float[Shaders.MaxLights];
+        int key = -1;
+        float keyLuma = -1;
         for (int i = 0; i < n; i++)
         {
             var l = frame.Lights[i];
@@ -159,8 +175,11 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
             vecs[i] = l.Kind == LightKind.Directional ? l.Direction : l.Position;
             cols[i] = l.Color * l.Intensity;
             ranges[i] = l.Range;
+            float luma = Vector3.Dot(cols[i], new Vector3(0.2126f, 0.7152f, 0.0722f));
+            if (luma > keyLuma) { keyLuma = luma; key = i; }
         }
         Raylib.SetShaderValue(sh.Shader, sh.Loc("lightCount"), &n, ShaderUniformDataType.Int);
+        if (SoftwareShading) SetSoftwareLights(sh, kinds, vecs, cols, n, key);
         if (n > 0)
         {
             Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightKind"), kinds, ShaderUniformDataType.Int, n);
@@ -171,6 +190,37 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         var amb = frame.Ambient; var eye = frame.Camera.Position;
         Raylib.SetShaderValue(sh.Shader, sh.Loc("ambient"), &amb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh.Shader, sh.Loc("viewPos"), &eye, ShaderUniformDataType.Vec3);
+    }
+
+    // The software shaders take up to three directional lights apart, towards the light and normalised (unused
+    // slots black), with a mask of them for the vertex stage, and the brightest light, whose highlight stays per
+    // pixel when it is one of them.
+    static void SetSoftwareLights(ShaderEntry sh, int* kinds, Vector3* vecs, Vector3* cols, int n, int key)
+    {
+        int keyLoc = sh.Loc("keyLight");
+        if (keyLoc < 0) return;
+        const int slots = SoftwareShaders.PixelLights;
+        var dirs = stackalloc Vector3[slots];
+        var dirCols = stackalloc Vector3[slots];
+        int count = 0, dirKey = -1, mask = 0;
+        for (int i = 0; i < n && count < slots; i++)
+        {
+            if (kinds[i] != 0) continue;
+            if (i == key) dirKey = count;
+            var d = vecs[i];
+            dirs[count] = d.LengthSquared() > 0 ? -Vector3.Normalize(d) : Vector3.Zero;
+            dirCols[count] = cols[i];
+            mask |= 1 << i;
+            count++;
+        }
+        for (int i = count; i < slots; i++) { dirs[i] = Vector3.UnitY; dirCols[i] = Vector3.Zero; }
+        // The vertex stage keeps the highlight of a brightest light that is not shaded per pixel.
+        int vertexKey = dirKey >= 0 ? key : -1;
+        Raylib.SetShaderValue(sh.Shader, keyLoc, &vertexKey, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh.Shader, sh.Loc("pixelLights"), &mask, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh.Shader, sh.Loc("dirKey"), &dirKey, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirToLight"), dirs, ShaderUniformDataType.Vec3, slots);
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirColor"), dirCols, ShaderUniformDataType.Vec3, slots);
     }
 
     static readonly (string Name, float Value)[] EyeDefaults = [("_Openness", 1f), ("_Blur", 0.02f), ("_Curve", 0.3f)];

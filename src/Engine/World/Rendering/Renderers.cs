@@ -14,6 +14,8 @@ public abstract class Renderer : WorldComponent
 
     internal abstract IRenderGeometry? Geometry { get; }
     internal abstract Matrix4x4 DrawMatrix { get; }
+    /// <summary>The world-space box of what it draws, for ordering draws.</summary>
+    internal abstract Bounds DrawBounds { get; }
 }
 
 public sealed class MeshRenderer : Renderer
@@ -29,6 +31,7 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get => _geo?.Mesh; set => _geo = value is null ? null : new StaticGeometry(value); }
     internal override IRenderGeometry? Geometry => _geo;
     internal override Matrix4x4 DrawMatrix => Transform.LocalToWorld;
+    internal override Bounds DrawBounds => WorldBounds;
 
     /// <summary>World-space box around the mesh.</summary>
     public Bounds WorldBounds => _geo is null ? default : TransformBounds(_geo.Mesh.Bounds, Transform.LocalToWorld);
@@ -49,7 +52,9 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
     float[] _weights = [];
     bool _morphDirty = true, _anyMorph;
     Vector3[] _morphPos = [], _morphNrm = [], _outPos = [], _outNrm = [];
-    Matrix4x4[] _boneWorld = [], _skin = [];
+    Matrix4x4[] _boneWorld = [], _skin = [], _lastSkin = [];
+    Matrix4x4 _lastSelf;
+    bool _skinned;
     long _geoVersion;
     bool _boundsStale = true;
     Bounds _bounds;
@@ -118,6 +123,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
             _outPos = new Vector3[n]; _outNrm = new Vector3[n];
             _morphDirty = true;
         }
+        bool morphed = _morphDirty;
         if (_morphDirty)
         {
             _anyMorph = Array.Exists(_weights, w => w != 0);
@@ -136,6 +142,9 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
         var self = Transform.LocalToWorld;
         if (mesh.BoneWeights.Length == 0 || _bones.Length == 0)
         {
+            // Same shape at the same place: the vertices, and the GPU's copy of them, stand.
+            if (_skinned && !morphed && self == _lastSelf) return;
+            _lastSelf = self;
             for (int i = 0; i < n; i++)
             {
                 _outPos[i] = Vector3.Transform(srcPos[i], self);
@@ -152,8 +161,13 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
                 // A missing bone leaves its vertices at rest with the renderer instead of collapsing them.
                 _skin[i] = b is null ? self : (i < bind.Length ? bind[i] * b.LocalToWorld : b.LocalToWorld);
             }
+            // Same pose and same blend weights as last time: the vertices, and the GPU's copy of them, stand.
+            if (_skinned && !morphed && _lastSkin.Length == _skin.Length && _skin.AsSpan().SequenceEqual(_lastSkin)) return;
+            if (_lastSkin.Length != _skin.Length) _lastSkin = new Matrix4x4[_skin.Length];
+            _skin.AsSpan().CopyTo(_lastSkin);
             CpuSkinner.Skin(srcPos, srcNrm, mesh.BoneWeights, _skin, _outPos, _outNrm);
         }
+        _skinned = true;
         _geoVersion++;
         _boundsStale = true;
     }
@@ -178,4 +192,5 @@ public sealed class SkinnedMeshRenderer : Renderer, IRenderGeometry
     long IRenderGeometry.GeometryVersion => _geoVersion;
     internal override IRenderGeometry? Geometry => _mesh is null || _outPos.Length != _mesh.VertexCount ? null : this;
     internal override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
+    internal override Bounds DrawBounds => WorldBounds;
 }

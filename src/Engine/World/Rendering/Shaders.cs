@@ -73,7 +73,7 @@ static class Shaders
         }
         """;
 
-    public const string LitFragment = LitCommon + """
+    public const string LitMain = """
 
         void main()
         {
@@ -82,7 +82,10 @@ static class Shaders
         }
         """;
 
-    public const string EyeFragment = LitCommon + """
+    public const string LitFragment = LitCommon + LitMain;
+    public const string EyeFragment = LitCommon + EyeMain;
+
+    public const string EyeMain = """
 
         uniform float _Openness;
         uniform float _Blur;
