@@ -1,10 +1,11 @@
-// Placeholder of the sign-in scene until its screens are built: the app's title frame.
-using Tavu.App.Boot;
+// Scene "Login": the launch screen with its video background and the two ways in.
 using Tavu.Engine.Core;
 
 namespace Tavu.App.Account;
 
 public sealed class LoginScene : Scene
 {
-    protected override void Build() => new SceneObject(Engine, "LoginPlaceholder").AddComponent<PlaceholderFrame>();
+    protected override void Build() =>
+        AccountDocuments.Build<LoginController>(Engine, nameof(LoginController),
+            (owner, c) => c.uiDocument = AccountDocuments.Create(owner, "LoginDocument", "UI/Account/Login"));
 }

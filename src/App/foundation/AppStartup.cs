@@ -8,10 +8,12 @@ namespace Tavu.App.Foundation;
 
 public static class AppStartup
 {
-    /// <summary>Registers "Login" and "MainCharacter" unless their own scenes already did.</summary>
+    /// <summary>Registers the account scenes and "MainCharacter" unless their own scenes already did.</summary>
     public static void RegisterScenes(EngineRuntime engine)
     {
         if (!engine.Scenes.IsRegistered(SceneNames.Login)) engine.Scenes.Register<LoginScene>(SceneNames.Login);
+        if (!engine.Scenes.IsRegistered(SceneNames.EmailLoginScene)) engine.Scenes.Register<EmailLoginScene>(SceneNames.EmailLoginScene);
+        if (!engine.Scenes.IsRegistered(SceneNames.Onboarding)) engine.Scenes.Register<OnboardingScene>(SceneNames.Onboarding);
         if (!engine.Scenes.IsRegistered(SceneNames.MainCharacter)) engine.Scenes.Register<MainCharacterScene>(SceneNames.MainCharacter);
         engine.Quitting += () => DevLog.Info($"[App] final scene: {engine.Scenes.ActiveName} (data folder {engine.Folders.DataDir})");
     }

@@ -6,5 +6,7 @@ public static class SceneNames
     /// <summary>The first scene, the one that holds <see cref="Bootstrap"/>.</summary>
     public const string Boot = "Boot";
     public const string Login = "Login";
+    public const string EmailLoginScene = "EmailLoginScene";
+    public const string Onboarding = "Onboarding";
     public const string MainCharacter = "MainCharacter";
 }

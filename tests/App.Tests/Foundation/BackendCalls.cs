@@ -21,4 +21,19 @@ public static class BackendCalls
             return 0;
         });
     }
+
+    /// <summary>How many mails the identity service wrote to this address.</summary>
+    public static int OutboxCount(string baseUrl, string email) => Run(async () =>
+    {
+        using var http = new HttpClient();
+        var outbox = await http.GetFromJsonAsync<JsonElement>(baseUrl + "/test/outbox?email=" + Uri.EscapeDataString(email));
+        return outbox.GetProperty("messages").GetArrayLength();
+    });
+
+    /// <summary>The status of a GET of a page.</summary>
+    public static int Status(string url) => Run(async () =>
+    {
+        using var http = new HttpClient();
+        return (int)(await http.GetAsync(url)).StatusCode;
+    });
 }

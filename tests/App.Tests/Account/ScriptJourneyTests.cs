@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Tavu.LocalBackend;
+using Tavu.LocalBackend.Storage;
+
+namespace Tavu.App.Tests.Account;
+
+/// <summary>The committed journeys under tests/scripts/, run as the command line runs them: the whole app,
+/// headless, on a fresh data folder with its own local backend.</summary>
+public sealed class ScriptJourneyTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tavu-journey-").FullName;
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    static string Repo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavu.slnx"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    (int Code, string Scene) Run(string script)
+    {
+        var dump = Path.Combine(_dir, "end.json");
+        int code = Program.Main(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--dump-ui", dump, "--seconds", "240"]);
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        return (code, json.RootElement.GetProperty("scene").GetString()!);
+    }
+
+    [Fact]
+    public void The_sign_up_script_signs_up_answers_onboarding_and_ends_in_the_main_scene()
+    {
+        Assert.Equal((0, "MainCharacter"), Run(Path.Combine(Repo(), "tests", "scripts", "sign-up.txt")));
+        using var db = new Database(Path.Combine(_dir, "data", "backend", BackendServer.DatabaseFileName));
+        var user = db.Read(s => s.Query("SELECT name, birthday, gender, language, relationship, accepted_consents FROM users WHERE email='new.friend@tavu.local'",
+            r => (r.Str("name"), r.Str("birthday"), r.Str("gender"), r.Str("language"), r.Str("relationship"), r.Str("accepted_consents")))).Single();
+        Assert.Equal(("Mika", "1990-07-05", "female", "english", "friend", """["my_data_transfer","my_ai_processing"]"""), user);
+    }
+
+    [Fact]
+    public void The_sign_in_script_signs_the_demo_account_in() =>
+        Assert.Equal((0, "MainCharacter"), Run(Path.Combine(Repo(), "tests", "scripts", "sign-in.txt")));
+
+    [Fact]
+    public void A_wait_that_times_out_ends_the_run_with_status_1()
+    {
+        var script = Path.Combine(_dir, "wait.txt");
+        File.WriteAllText(script, "at 0 wait-name loginWithEmail 90\nat 0 wait-name no-such-element 0.5\nat 0 quit\n");
+        Assert.Equal((1, "Login"), Run(script));
+    }
+}
