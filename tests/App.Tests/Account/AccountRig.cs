@@ -7,6 +7,7 @@ using Tavu.Engine.Media;
 using Tavu.Engine.Platform.WebViews;
 using Tavu.Engine.UI;
 using Tavu.LocalBackend.Storage;
+using Tavu.Tests.Shared;
 using TavuUI;
 
 namespace Tavu.App.Tests.Account;
@@ -93,14 +94,11 @@ internal sealed class AccountRig : IDisposable
 
     public static List<string> Json(object? v) => JsonSerializer.Deserialize<List<string>>(v as string ?? "[]")!;
 
-    public string Screenshot(string name)
+    /// <summary>Renders the screen and compares it with its committed picture.</summary>
+    public void Screenshot(string name)
     {
-        var path = Path.Combine(UI.Toolkit.ToolkitRig.ScreenshotDir(), name);
-        Assert.True(Host.Screenshot(path));
-        var docs = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(UI.Toolkit.ToolkitRig.ScreenshotDir()))!, "docs", "screenshots");
-        Directory.CreateDirectory(docs);
-        File.Copy(path, Path.Combine(docs, name), overwrite: true);
-        return path;
+        Assert.True(Host.Screenshot(Screenshots.PathFor(name)));
+        Screenshots.Match(name, Screenshots.Raster);
     }
 
     public void Dispose() => App.Dispose();
