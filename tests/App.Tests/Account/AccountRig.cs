@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
 using Tavu.Engine;
 using Tavu.Engine.Core;
 using Tavu.Engine.Media;
 using Tavu.Engine.Platform.WebViews;
+using Tavu.Engine.Automation;
 using Tavu.Engine.UI;
 using Tavu.LocalBackend.Storage;
 using Tavu.Tests.Shared;

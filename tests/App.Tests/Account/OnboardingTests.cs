@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
+using Tavu.Engine.Automation;
 using Tavu.Engine.UI;
 
 namespace Tavu.App.Tests.Account;
