@@ -30,14 +30,12 @@ public class BlurredBackgroundViewController : UIViewController
         View.Add(_blurredBackground);
 
         var dim = new Element("settings-background-overlay");
-        dim.Style.BackgroundColor = Color.Black.WithAlpha(0.2f);
+        dim.AddClass("screen-dim");
         FillParent(dim);
         View.Add(dim);
 
         ContentView = new Element("settings-content");
-        ContentView.Style.FlexGrow = 1;
-        ContentView.Style.Width = Length.Percent(100);
-        ContentView.Style.Height = Length.Percent(100);
+        ContentView.AddClass("screen-content");
         View.Add(ContentView);
     }
 
@@ -48,11 +46,7 @@ public class BlurredBackgroundViewController : UIViewController
         _blurredBackground?.RequestRepaint();
     }
 
-    internal static void FillParent(Element e)
-    {
-        e.Style.Position = Position.Absolute;
-        e.Style.SetInsets(0, 0, 0, 0);
-    }
+    internal static void FillParent(Element e) => e.AddClass("fill-parent");
 }
 
 /// <summary>The quality levels the blur settings name.</summary>

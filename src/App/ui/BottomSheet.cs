@@ -8,7 +8,6 @@ public sealed class BottomSheet
 {
     public const int ANIMATION_DURATION_MS = 300;
 
-    static readonly TransitionSettings TranslateTransition = new(["translate"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
     static readonly TransitionSettings BackgroundTransition = new(["background-color"], [ANIMATION_DURATION_MS / 1000.0], [EasingMode.EaseOut], [0]);
     static readonly Translate Below = new(Length.Zero, Length.Percent(100));
 
@@ -76,22 +75,11 @@ public sealed class BottomSheet
     {
         var overlay = new Element("bottom-sheet-overlay");
         overlay.AddClass("bottom-sheet-overlay");
-        overlay.Style.Position = Position.Absolute;
-        overlay.Style.Width = Length.Percent(100);
-        overlay.Style.Height = Length.Percent(100);
-        overlay.Style.BackgroundColor = Color.Clear;
-        overlay.Style.JustifyContent = Justify.FlexEnd;
-        overlay.Style.AlignItems = Align.Stretch;
         overlay.RegisterCallback<ClickEvent>(e => { if (e.Target == overlay) Dismiss(); });
 
         var sheet = new Element("bottom-sheet-container");
         sheet.AddClass("bottom-sheet-container");
-        sheet.Style.BorderTopLeftRadius = 24;
-        sheet.Style.BorderTopRightRadius = 24;
-        sheet.Style.Overflow = Overflow.Hidden;
-        sheet.Style.FlexShrink = 0;
-        sheet.Style.Translate = Below;
-        sheet.Style.Transition = TranslateTransition;
+        sheet.Style.Translate = Below;   // rises from here once shown
         sheet.RegisterCallback<ClickEvent>(e => e.StopPropagation());
         overlay.Add(sheet);
 
@@ -111,22 +99,17 @@ public sealed class BottomSheet
 
         var tint = new Element("bottom-sheet-background-overlay");
         BlurredBackgroundViewController.FillParent(tint);
-        tint.Style.BackgroundColor = Color.White.WithAlpha(0.06f);
+        tint.AddClass("bottom-sheet-tint");
         sheet.Add(tint);
 
         var sizer = new Element("bottom-sheet-content-sizer");
-        sizer.Style.Position = Position.Relative;
-        sizer.Style.FlexDirection = FlexDirection.Column;
-        sizer.Style.SetPadding(0, 8, 0, 16);
+        sizer.AddClass("bottom-sheet-content-sizer");
         sheet.Add(sizer);
 
         if (!string.IsNullOrEmpty(Title))
         {
             var title = new UIText(Title, UITextStyle.ButtonLabel1) { Name = "bottom-sheet-title" };
-            title.SetTextAlign(TextAnchor.MiddleCenter);
-            title.Style.MarginBottom = 16;
-            title.Style.MarginLeft = 24;
-            title.Style.MarginRight = 24;
+            title.AddClass("bottom-sheet-title");
             sizer.Add(title);
         }
 

@@ -10,13 +10,11 @@ public partial class ModalPresenter
         _container.AddClass("vertical-center");
         _container.AddClass("hidden");
         _container.AddClass("fade");
-        _container.Style.Position = Position.Absolute;
-        _container.Style.Width = Length.Percent(100);
-        _container.Style.Height = Length.Percent(100);
+        _container.AddClass("modal-container");
 
         var dim = new Element("modal-overlay");
         BlurredBackgroundViewController.FillParent(dim);
-        dim.Style.BackgroundColor = Color.Black.WithAlpha(0.8f);
+        dim.AddClass("modal-overlay");
         _container.Add(dim);
 
         _modalCard = new Element();
@@ -40,17 +38,13 @@ public partial class ModalPresenter
         _modalCard.Add(blur);
 
         var body = new Element();
-        body.Style.BackgroundColor = Color.White.WithAlpha(0.06f);
-        body.Style.ImageTint = Color.White;
-        body.Style.Position = Position.Relative;
-        body.Style.FlexDirection = FlexDirection.Column;
+        body.AddClass("modal-body");
         _modalCard.Add(body);
 
         var wrapper = new Element("modal-content-wrapper");
         wrapper.AddClass("vertical-center");
         wrapper.AddClass("padding-24");
-        wrapper.Style.Height = Length.Percent(100);
-        wrapper.Style.JustifyContent = Justify.SpaceBetween;
+        wrapper.AddClass("modal-content-wrapper");
         body.Add(wrapper);
 
         _titleLabel = RichLabel("modal-title", "text-head-3", "text-wrap");
@@ -61,13 +55,12 @@ public partial class ModalPresenter
         var column = new Element();
         column.AddClass("vertical-center");
         column.AddClass("margin-top-32");
-        column.Style.JustifyContent = Justify.SpaceBetween;
-        column.Style.Width = Length.Percent(100);
+        column.AddClass("modal-actions");
         wrapper.Add(column);
 
         _primaryButton = new Button(OnPrimaryPressed) { Name = "modal-primary-button" };
         _primaryButton.AddClass("system-button-primary");
-        SizeButton(_primaryButton);
+        _primaryButton.AddClass("modal-button");
         _primaryButtonLabel = ButtonLabel("modal-primary-button-label");
         _primaryButton.Add(_primaryButtonLabel);
         _primaryButtonSpinner = new Spinner(24, Color.White) { Name = "modal-primary-button-spinner" };
@@ -78,22 +71,14 @@ public partial class ModalPresenter
         _secondaryButton = new Button(OnSecondaryPressed) { Name = "modal-secondary-button" };
         _secondaryButton.AddClass("system-button-secondary");
         _secondaryButton.AddClass("margin-top-16");
-        SizeButton(_secondaryButton);
+        _secondaryButton.AddClass("modal-button");
         _secondaryButtonLabel = ButtonLabel("modal-secondary-button-label");
         _secondaryButton.Add(_secondaryButtonLabel);
         column.Add(_secondaryButton);
 
         _closeButton = new Button(Dismiss) { Name = "modal-close" };
         _closeButton.AddClass("icon");
-        _closeButton.Style.BackgroundImage = new BackgroundImage(UINavigationController.LoadImage("Images/Close"));
-        _closeButton.Style.ImageTint = Color.White.WithAlpha(0.6f);
-        _closeButton.Style.Position = Position.Absolute;
-        _closeButton.Style.Top = 16;
-        _closeButton.Style.Right = 16;
-        _closeButton.Style.Width = 26;
-        _closeButton.Style.Height = 26;
-        _closeButton.Style.BackgroundColor = Color.Clear;
-        _closeButton.Style.SetBorderWidth(0);
+        _closeButton.AddClass("modal-close");
         _modalCard.Add(_closeButton);
 
         _container.Style.Display = DisplayStyle.None;
@@ -103,20 +88,13 @@ public partial class ModalPresenter
     {
         var label = new Label { Name = name, EnableRichText = true };
         foreach (var c in classes) label.AddClass(c);
-        label.Style.Color = Color.White;
         return label;
     }
 
     static Label ButtonLabel(string name)
     {
-        var label = new UIText("", UITextStyle.ButtonLabel1Bold, Color.White) { Name = name, PickingMode = PickingMode.Ignore };
-        label.SetTextAlign(TextAnchor.MiddleCenter);
+        var label = new UIText("", UITextStyle.ButtonLabel1Bold) { Name = name, PickingMode = PickingMode.Ignore };
+        label.AddClass("modal-button-label");
         return label;
-    }
-
-    static void SizeButton(Button b)
-    {
-        b.Style.Width = Length.Percent(100);
-        b.Style.Height = 54;
     }
 }

@@ -5,7 +5,7 @@ namespace TavuUI;
 /// <summary>How a toast's label looks; every field is optional.</summary>
 public sealed record ToastStyle
 {
-    /// <summary>Label size in panel units; absent means 14.</summary>
+    /// <summary>Label size in panel units; absent means the stylesheet's 14.</summary>
     public int? fontSize { get; init; }
     public bool bold { get; init; }
     /// <summary>Upper-case the message with culture-independent rules.</summary>
@@ -17,7 +17,6 @@ public sealed record ToastStyle
 public sealed class ToastPresenter
 {
     const float FadeSeconds = 0.3f;
-    const int DefaultFontSize = 14;
 
     [ThreadStatic] static ToastPresenter? _instance;
 
@@ -82,49 +81,31 @@ public sealed class ToastPresenter
     static Element Build(string message, string? icon, ToastStyle? style)
     {
         var container = new Element("toast-container") { PickingMode = PickingMode.Ignore };
-        container.Style.Position = Position.Absolute;
-        container.Style.Top = 80;
-        container.Style.Left = 0;
-        container.Style.Right = 0;
-        container.Style.AlignItems = Align.Center;
-        container.Style.JustifyContent = Justify.Center;
-        container.Style.Opacity = 0;
+        container.AddClass("toast-container");
+        container.Style.Opacity = 0;   // the fade-in's start
 
         bool withIcon = !string.IsNullOrEmpty(icon);
         var pill = new Element("toast-pill") { PickingMode = PickingMode.Ignore };
-        pill.Style.BackgroundColor = Color.Black;
-        pill.Style.SetBorderRadius(20);
-        pill.Style.SetPadding(withIcon ? 8 : 20, 8, 20, 8);
-        pill.Style.FlexDirection = FlexDirection.Row;
-        pill.Style.AlignItems = Align.Center;
-        pill.Style.MaxWidth = Length.Percent(90);
+        pill.AddClass("toast-pill");
+        if (withIcon) pill.AddClass("toast-pill--with-icon");
         container.Add(pill);
 
         if (withIcon)
         {
             var circle = new Element { PickingMode = PickingMode.Ignore };
-            circle.Style.Width = 24;
-            circle.Style.Height = 24;
-            circle.Style.SetBorderRadius(12);
-            circle.Style.BackgroundColor = Color.White.WithAlpha(0.2f);
-            circle.Style.AlignItems = Align.Center;
-            circle.Style.JustifyContent = Justify.Center;
-            circle.Style.MarginRight = 8;
+            circle.AddClass("toast-icon-circle");
             var name = icon!.EndsWith(".png", StringComparison.Ordinal) ? icon[..^4] : icon;
             var image = new Image { PickingMode = PickingMode.Ignore, Tint = Color.White, ScaleMode = ScaleMode.ScaleToFit };
-            image.Style.Width = 14;
-            image.Style.Height = 14;
+            image.AddClass("toast-icon");
             image.Texture = UINavigationController.LoadImage("Images/" + name);
             image.UserData = "Images/" + name;
             circle.Add(image);
             pill.Add(circle);
         }
 
-        var label = new UIText(message, UITextStyle.Body2, Color.White) { Name = "toast-label", PickingMode = PickingMode.Ignore };
-        label.Style.FontSize = style?.fontSize ?? DefaultFontSize;
-        label.SetTextAlign(TextAnchor.MiddleCenter);
-        label.Style.WhiteSpace = WhiteSpace.Normal;
-        label.Style.FlexShrink = 1;
+        var label = new UIText(message, UITextStyle.Body2) { Name = "toast-label", PickingMode = PickingMode.Ignore };
+        label.AddClass("toast-label");
+        if (style?.fontSize is { } size) label.Style.FontSize = size;
         if (style is { bold: true }) label.Style.FontStyle = FontStyle.Bold;
         pill.Add(label);
         return container;

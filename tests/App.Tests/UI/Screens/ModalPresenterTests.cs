@@ -28,7 +28,7 @@ public class ModalPresenterTests
     public void Initialize_builds_a_hidden_dialog_and_replaces_an_earlier_one()
     {
         using var d = new Dialog();
-        Assert.Equal(["vertical-center", "hidden", "fade"], d.Container.ClassList);
+        Assert.Equal(["vertical-center", "hidden", "fade", "modal-container"], d.Container.ClassList);
         Assert.Equal(DisplayStyle.None, d.Container.Style.Display);
         var first = d.Container;
 
@@ -73,7 +73,7 @@ public class ModalPresenterTests
         Assert.Equal(primaryShown, d.Displayed("modal-primary-button"));
         Assert.Equal(secondaryShown, d.Displayed("modal-secondary-button"));
         Assert.True(d.Displayed("modal-close"));
-        Assert.Equal(["vertical-center", "fade", "visible"], d.Container.ClassList);
+        Assert.Equal(["vertical-center", "fade", "modal-container", "visible"], d.Container.ClassList);
         Assert.Equal(DisplayStyle.Flex, d.Container.Style.Display);
         if (primaryShown) Assert.Equal(primary, d.Q("modal-primary-button-label").As<Label>().Text);
     }

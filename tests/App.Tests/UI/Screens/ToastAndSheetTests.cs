@@ -80,7 +80,7 @@ public class ToastTests
         Assert.Equal(size, label.Computed.FontSize);
         Assert.Equal(bold, label.Computed.FontStyle == FontStyle.Bold);
         Assert.Equal(Color.White, label.Computed.Color);
-        Assert.Equal(20, rig.Root.Q("toast-pill")!.Style.PaddingLeft!.Value.Value);
+        Assert.Equal(20, rig.Root.Q("toast-pill")!.Computed.PaddingLeft.Value);
     }
 
     [Theory]
@@ -91,12 +91,13 @@ public class ToastTests
         var (rig, toast) = Make();
         using var _ = rig;
         toast.Show("Report submitted", 3, icon);
+        rig.Frames();
         var pill = rig.Root.Q("toast-pill")!;
-        Assert.Equal(8, pill.Style.PaddingLeft!.Value.Value);
-        Assert.Equal(20, pill.Style.PaddingRight!.Value.Value);
+        Assert.Equal(8, pill.Computed.PaddingLeft.Value);
+        Assert.Equal(20, pill.Computed.PaddingRight.Value);
         var image = Assert.IsType<Image>(pill[0][0]);
         Assert.Equal(path, image.UserData);
-        Assert.Equal(24, pill[0].Style.Width!.Value.Value);
+        Assert.Equal(24, pill[0].Computed.Width.Value);
     }
 
     [Fact]
