@@ -40,6 +40,8 @@ public sealed class BackendOptions
     public long MaxUploadBytes { get; init; } = 10 * 1024 * 1024;
     /// <summary>How long a stop waits for open requests (long polls, sockets, push streams) before cutting them.</summary>
     public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>Text of analytics events kept; past it the oldest go.</summary>
+    public long MaxAnalyticsBytes { get; init; } = 16L * 1024 * 1024;
     /// <summary>Mails kept in the outbox; older ones are removed.</summary>
     public int MaxOutboxMails { get; init; } = 200;
     /// <summary>The socket endpoint's transport settings.</summary>
@@ -119,6 +121,7 @@ public sealed class BackendServer : IAsyncDisposable
             sp.GetRequiredService<TimeProvider>(), options.PasswordIterations, new Outbox(options.DataDir, options.MaxOutboxMails)));
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChatStore>();
+        services.AddSingleton<AnalyticsLog>();
         CompanionEndpoint.AddServices(services, options.Companion, options.Socket);
         SpeechServer.AddServices(services, options.Speech);
         services.AddSingleton<MediaLibrary>();

@@ -35,16 +35,13 @@ public static class UserApi
         app.MapGet("/api/tavu_app/consent_requirements", (Database db) =>
             ApiJson.Ok(new { RequiredConsents = db.Read(s => s.Query("SELECT key FROM consents WHERE required=1 ORDER BY key", r => r.Str("key"))) }));
 
-        app.MapPost("/api/tavu_app/log_event", async (HttpRequest req, Database db, TimeProvider time) =>
+        app.MapPost("/api/tavu_app/log_event", async (HttpRequest req, AnalyticsLog log) =>
         {
             var b = await Body.ReadObjectAsync(req);
             var name = b.RequiredNonBlank("event_name", 200);
             string F(string k, int max) => b.Str(k, required: false, maxLength: max) ?? "";
-            var row = (F("session_id", 64), F("auth_id", 128), F("user_id", 64), F("payload", 16 * 1024), F("version", 64), F("os", 256), F("device_model", 256));
-            db.Write(s => s.Exec(
-                "INSERT INTO analytics(event_name,session_id,auth_id,user_id,payload,version,os,device_model,received_at) VALUES($n,$s,$a,$u,$p,$v,$o,$d,$t)",
-                ("$n", name), ("$s", row.Item1), ("$a", row.Item2), ("$u", row.Item3), ("$p", row.Item4), ("$v", row.Item5), ("$o", row.Item6), ("$d", row.Item7),
-                ("$t", time.GetUtcNow().ToUnixTimeSeconds())));
+            log.Add(new AnalyticsEvent(name, F("session_id", 64), F("auth_id", 128), F("user_id", 64), F("payload", 16 * 1024),
+                F("version", 64), F("os", 256), F("device_model", 256)));
             return ApiJson.Empty();
         });
 

@@ -13,6 +13,8 @@ public sealed class MediaLibrary : IDisposable
     readonly ConcurrentDictionary<string, Lazy<Task<string>>> _videos = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string?> _names = new(StringComparer.Ordinal);
     readonly SemaphoreSlim _encoders = new(2);
+    readonly object _sizeGate = new();
+    long _cacheBytes = -1;
 
     public string CacheDir { get; }
     /// <summary>The ffmpeg used for videos, or null: then no videos are offered.</summary>
@@ -55,7 +57,7 @@ public sealed class MediaLibrary : IDisposable
             catch (IOException) { }
         }
         var png = MediaArt.Png(item, item.Code is null ? null : CompanionName(item.Code));
-        await WriteAtomicAsync(file, png);
+        if (await WriteAtomicAsync(file, png)) Added(png.Length);
         return png;
     }
 
@@ -86,7 +88,9 @@ public sealed class MediaLibrary : IDisposable
             {
                 await VideoMaker.MakeAsync(Ffmpeg!, item, item.Code is null ? null : CompanionName(item.Code), tmp, _options, _stop.Token);
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, PrivateFiles.FileMode);
+                var size = new FileInfo(tmp).Length;
                 File.Move(tmp, file, overwrite: true);
+                Added(size);
             }
             finally { if (File.Exists(tmp)) File.Delete(tmp); }
             return file;
@@ -94,16 +98,46 @@ public sealed class MediaLibrary : IDisposable
         finally { _encoders.Release(); }
     }
 
-    static async Task WriteAtomicAsync(string file, byte[] bytes)
+    static async Task<bool> WriteAtomicAsync(string file, byte[] bytes)
     {
         var tmp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             await using (var fs = new FileStream(tmp, PrivateFiles.NewFile(FileMode.CreateNew))) await fs.WriteAsync(bytes);
             File.Move(tmp, file, overwrite: true);
+            return true;
         }
-        catch (IOException) { }
+        catch (IOException) { return false; }
         finally { if (File.Exists(tmp)) File.Delete(tmp); }
+    }
+
+    /// <summary>The bytes the cache holds now.</summary>
+    public long CacheBytes
+    {
+        get { lock (_sizeGate) return _cacheBytes >= 0 ? _cacheBytes : _cacheBytes = Files().Sum(f => f.Length); }
+    }
+
+    IEnumerable<FileInfo> Files() => new DirectoryInfo(CacheDir).EnumerateFiles().Where(f => f.Extension is ".png" or ".mp4");
+
+    /// <summary>Counts a new file in; past the limit the oldest files go until a tenth of the room is free again.</summary>
+    void Added(long bytes)
+    {
+        lock (_sizeGate)
+        {
+            if (_cacheBytes < 0) _cacheBytes = Files().Sum(f => f.Length);
+            else _cacheBytes += bytes;
+            if (_cacheBytes <= _options.MaxCacheBytes) return;
+            var target = _options.MaxCacheBytes * 9 / 10;
+            var files = Files().ToList();
+            _cacheBytes = files.Sum(f => f.Length);
+            foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
+            {
+                if (_cacheBytes <= target) break;
+                var length = f.Length;
+                try { f.Delete(); _cacheBytes -= length; }
+                catch (IOException) { }
+            }
+        }
     }
 
     public void Dispose()

@@ -23,6 +23,13 @@ public sealed class SocketConnection
     readonly object _gate = new();
     Partial? _partial;
     int _connected;
+    int _settled;
+
+    /// <summary>Told once when the namespace connect succeeds.</summary>
+    internal Action? OnConnected { get; set; }
+
+    /// <summary>True the first time: the connection has connected or closed.</summary>
+    internal bool MarkSettled() => Interlocked.Exchange(ref _settled, 1) == 0;
 
     internal SocketConnection(EngineSession engine, ISocketHandler handler, JsonSerializerOptions json)
     {
@@ -189,6 +196,7 @@ public sealed class SocketConnection
         }
         State = result.State;
         Volatile.Write(ref _connected, 1);
+        OnConnected?.Invoke();
         _engine.Send(EnginePacket.Of(EngineType.Message, $"{(int)Kind.Connect}" + JsonSerializer.Serialize(new { sid = Id })));
         _handler.Connected(this);
     }

@@ -15,6 +15,9 @@ public sealed class SocketServer(ISocketHandler handler, SocketServerOptions opt
 {
     readonly ConcurrentDictionary<string, (EngineSession Engine, SocketConnection Socket)> _sessions = new();
     readonly JsonSerializerOptions _json = json ?? new JsonSerializerOptions();
+    // Sessions in the order they opened, for dropping the oldest that never connected.
+    readonly ConcurrentQueue<(EngineSession Engine, SocketConnection Socket)> _opened = new();
+    int _pending;
 
     public SocketServerOptions Options => options;
     public int ConnectionCount => _sessions.Count;
@@ -100,13 +103,39 @@ public sealed class SocketServer(ISocketHandler handler, SocketServerOptions opt
         engine.OnClose = reason =>
         {
             _sessions.TryRemove(id, out _);
+            ConnectedOrClosed(socket);
             socket.TransportClosed(reason);
         };
+        socket.OnConnected = () => ConnectedOrClosed(socket);
         _sessions[id] = (engine, socket);
+        Interlocked.Increment(ref _pending);
+        _opened.Enqueue((engine, socket));
         engine.Start();
         _ = CloseUnlessConnectedAsync(engine, socket);
+        DropOldestPending();
         return engine;
     }
+
+    /// <summary>Connections that opened without connecting cost memory for anyone's asking: beyond the limit
+    /// the oldest of them go.</summary>
+    void DropOldestPending()
+    {
+        while (Volatile.Read(ref _pending) > options.MaxPendingConnects && _opened.TryDequeue(out var old))
+        {
+            if (old.Engine.IsClosed || old.Socket.Connected) continue;
+            old.Engine.Close("connect timeout");
+        }
+        // Entries of connected or closed sessions are not needed for that.
+        while (_opened.TryPeek(out var head) && (head.Engine.IsClosed || head.Socket.Connected)) _opened.TryDequeue(out _);
+    }
+
+    internal void ConnectedOrClosed(SocketConnection socket)
+    {
+        if (socket.MarkSettled()) Interlocked.Decrement(ref _pending);
+    }
+
+    /// <summary>Connections that have not connected their namespace yet.</summary>
+    public int PendingConnects => Volatile.Read(ref _pending);
 
     async Task CloseUnlessConnectedAsync(EngineSession engine, SocketConnection socket)
     {

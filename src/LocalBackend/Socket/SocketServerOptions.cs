@@ -8,8 +8,10 @@ public sealed record SocketServerOptions
     public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(20);
     /// <summary>Largest packet (WebSocket message) or polling request body, in bytes.</summary>
     public int MaxPayload { get; init; } = 1_000_000;
-    /// <summary>How long a namespace connect may wait before the connection is dropped.</summary>
-    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(45);
+    /// <summary>How long a namespace connect may wait before the connection is dropped (a real client connects at once).</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>Connections still waiting for their namespace connect; past it the oldest of them is dropped.</summary>
+    public int MaxPendingConnects { get; init; } = 1000;
     /// <summary>Packets and bytes waiting to go out to one client; a client that falls further behind is cut off.</summary>
     public int MaxQueuedPackets { get; init; } = 2000;
     public long MaxQueuedBytes { get; init; } = 16 * 1024 * 1024;
