@@ -38,6 +38,7 @@ public sealed class MainCharacterScene : Scene
         main.AddComponent<VADTimer>();
         var game = main.AddComponent<GamePlay>();
         game.io = socket.Client;
+        game.camerashakeController = content?.CameraShake;
         var manager = main.AddComponent<MainCharacterSceneManager>();
         if (content is not null) SetLightingObjects(manager, content);
         main.AddComponent<LevelController>();
