@@ -52,13 +52,7 @@ public sealed partial class EmailLoginSceneController : Component
 
     void loadAndSetupSignupUI()
     {
-        if (emailSignupUiDocument is null || emailLoginUiDocument is null) return;
-        AccountDocuments.Show(emailSignupUiDocument.Root, true);
-        AccountDocuments.Show(emailLoginUiDocument.Root, false);
-        (videoPlayer, renderTexture) = TavuUIComponentHelper.SetupVideoBackground(Owner, AccountDocuments.ScreenRoot(emailSignupUiDocument),
-            AccountDocuments.LaunchImage, AccountDocuments.LaunchVideo);
-        var root = emailSignupUiDocument.Root;
-        QueryCommon(root);
+        if (ShowForm(emailSignupUiDocument, emailLoginUiDocument) is not { } root) return;
         registerButton = root.Q<Button>("registerButton");
         logInButton = null;
         loginLink = root.Q<Label>("LoginLink");
@@ -88,13 +82,7 @@ public sealed partial class EmailLoginSceneController : Component
 
     void loadAndSetupLoginUI()
     {
-        if (emailSignupUiDocument is null || emailLoginUiDocument is null) return;
-        AccountDocuments.Show(emailSignupUiDocument.Root, false);
-        AccountDocuments.Show(emailLoginUiDocument.Root, true);
-        (videoPlayer, renderTexture) = TavuUIComponentHelper.SetupVideoBackground(Owner, AccountDocuments.ScreenRoot(emailLoginUiDocument),
-            AccountDocuments.LaunchImage, AccountDocuments.LaunchVideo);
-        var root = emailLoginUiDocument.Root;
-        QueryCommon(root);
+        if (ShowForm(emailLoginUiDocument, emailSignupUiDocument) is not { } root) return;
         logInButton = root.Q<Button>("logInButton");
         registerButton = null;
         registerLink = root.Q<Label>("RegisterLink");
@@ -108,13 +96,21 @@ public sealed partial class EmailLoginSceneController : Component
         resetPasswordLink?.RegisterCallback<ClickEvent>(OnResetPasswordLink);
     }
 
-    // Fresh fields each time a form is set up, so text typed in one form is not carried to the other.
-    void QueryCommon(Element root)
+    // Displays one form's document with its own video background and queries the fields both forms have,
+    // fresh each time, so text typed in one form is not carried to the other. Null without the documents.
+    Element? ShowForm(UIDocument? shown, UIDocument? hidden)
     {
+        if (shown is null || hidden is null) return null;
+        AccountDocuments.Show(shown.Root, true);
+        AccountDocuments.Show(hidden.Root, false);
+        (videoPlayer, renderTexture) = TavuUIComponentHelper.SetupVideoBackground(Owner, AccountDocuments.ScreenRoot(shown),
+            AccountDocuments.LaunchImage, AccountDocuments.LaunchVideo);
+        var root = shown.Root;
         emailField = root.Q<TextField>("emailField");
         passwordField = root.Q<TextField>("passwordField");
         backButton = root.Q<Button>("backButton");
         errorMessageLabel = root.Q<Label>("ErrorMessageLabel");
+        return root;
     }
 
     void CleanupSignupUI()
