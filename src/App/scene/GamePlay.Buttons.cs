@@ -82,7 +82,7 @@ public partial class GamePlay
     /// <summary>Invariant digits; a whole number has no fractional part, anything else its shortest round-trip text.</summary>
     public static string RoleplayIdText(float id) =>
         id == MathF.Floor(id) && MathF.Abs(id) < 1e15f
-            ? ((decimal)id).ToString("0", CultureInfo.InvariantCulture)
+            ? ((double)id).ToString("0", CultureInfo.InvariantCulture)
             : id.ToString("R", CultureInfo.InvariantCulture);
 
     public void OnMessengerTabClosed() { }
@@ -139,10 +139,14 @@ public partial class GamePlay
         Logger.Instance.LogStr(LoggerEvent.roleplay_tab_clicked, null);
     }
 
+    /// <summary>The album, profile or roleplay stack opened last.</summary>
+    internal UINavigationController? OpenStack { get; private set; }
+
     void ShowStack(UIViewController rootScreen, Action onDismissed)
     {
         var stack = new UINavigationController(rootScreen) { OnDismissed = onDismissed };
         stack.Show(Root!);
+        OpenStack = stack;
         disableInteraction = true;
     }
 

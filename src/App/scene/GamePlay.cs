@@ -182,7 +182,12 @@ public partial class GamePlay : Component
         SetupCharacterUI();
     }
 
-    protected override async void OnStart()
+    /// <summary>The start sequence once it began; it ends normally also when a step failed.</summary>
+    internal Task? StartSequence { get; private set; }
+
+    protected override void OnStart() => StartSequence = RunStartSequenceLogged();
+
+    async Task RunStartSequenceLogged()
     {
         try { await RunStartSequence(); }
         catch (Exception e) { DevLog.Exception(e, "[GamePlay] start sequence stopped"); }
