@@ -19,14 +19,13 @@ public static class SimpleDeviceClassifier
     /// <summary>True for a mid-range or low-end device; read from the device once per process.</summary>
     public static bool IsMidOrLowEndDevice()
     {
-        lock (CacheGate)
-        {
-            if (_isMidOrLowEndCache is { } cached) return cached;
-            var device = Foundation.AppServices.Current.Device;
-            var answer = Classify(device.GraphicsDeviceName, device.ProcessorCount, device.GraphicsMemoryMB, device.ScreenWidth, device.ScreenHeight);
-            _isMidOrLowEndCache = answer;
-            return answer;
-        }
+        lock (CacheGate) return _isMidOrLowEndCache ??= Read();
+    }
+
+    static bool Read()
+    {
+        var device = Foundation.AppServices.Current.Device;
+        return Classify(device.GraphicsDeviceName, device.ProcessorCount, device.GraphicsMemoryMB, device.ScreenWidth, device.ScreenHeight);
     }
 
     /// <summary>The test itself, on given readings.</summary>
@@ -53,9 +52,9 @@ public static class SimpleDeviceClassifier
         return false;
     }
 
-    /// <summary>Forgets the answer, so a test can classify another device.</summary>
-    internal static void ResetCache()
+    /// <summary>Classifies this engine's device again and keeps that answer, so a test can try another device.</summary>
+    internal static bool Reclassify()
     {
-        lock (CacheGate) _isMidOrLowEndCache = null;
+        lock (CacheGate) return (_isMidOrLowEndCache = Read()).Value;
     }
 }
