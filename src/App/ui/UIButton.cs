@@ -2,7 +2,8 @@ using Tavu.Engine.UI;
 
 namespace TavuUI;
 
-/// <summary>A translucent rounded button with pressed feedback and a loading state that shows a spinner.</summary>
+/// <summary>A translucent rounded button with pressed feedback and a loading state that shows a spinner; its look
+/// is the "ui-button" classes of the toolkit stylesheet.</summary>
 public class UIButton : Element
 {
     readonly UIText _label;
@@ -13,16 +14,9 @@ public class UIButton : Element
     public UIButton(string text, Action? onClick = null)
     {
         _onClick = onClick;
-        var s = Style;
-        s.Height = 56;
-        s.BackgroundColor = new Color(1, 1, 1, 0.3f);
-        s.SetBorderRadius(24);
-        s.SetBorderWidth(0.66f);
-        s.SetBorderColor(new Color(1, 1, 1, 0.1f));
-        s.AlignItems = Align.Center;
-        s.JustifyContent = Justify.Center;
+        AddClass("ui-button");
 
-        _label = new UIText(text, UITextStyle.Body2, new Color(1, 1, 1, 1));
+        _label = new UIText(text, UITextStyle.Body2);
         _spinner = new Spinner(24, new Color(1, 1, 1, 1), new Color(1, 1, 1, 0.3f));
         _spinner.Style.Display = DisplayStyle.None;
         Add(_label);
@@ -42,11 +36,7 @@ public class UIButton : Element
 
     public Spinner Spinner => _spinner;
 
-    void Press(bool down)
-    {
-        Style.Scale = down ? new Scale(0.95f, 0.95f) : new Scale(1, 1);
-        Style.Opacity = down ? 0.7f : 1;
-    }
+    void Press(bool down) => EnableClass("ui-button--pressed", down);
 
     public UIButton SetText(string text) { _label.Text = text; return this; }
 

@@ -4,22 +4,21 @@ using Tavu.Engine.UI;
 
 namespace TavuUI;
 
-/// <summary>A round dark button showing a picture loaded by resource path.</summary>
+/// <summary>A round dark button showing a picture loaded by resource path; its size is the caller's, its look
+/// the "ui-icon-button" classes of the toolkit stylesheet.</summary>
 public class UIIconButton : Element
 {
     readonly Element _icon;
 
     public UIIconButton(string iconPath, Action? onClick = null, int size = 32)
     {
-        Style.BackgroundColor = new Color(0, 0, 0, 0.6f);
-        Style.AlignItems = Align.Center;
-        Style.JustifyContent = Justify.Center;
+        AddClass("ui-icon-button");
         ApplySize(size);
         _icon = new Element("icon-button-icon");
+        _icon.AddClass("ui-icon-button-icon");
         _icon.PickingMode = PickingMode.Ignore;
         SetIconSize(size * 0.5f);
         _icon.Style.BackgroundImage = EngineRuntime.CurrentOrNull?.Resources.Load<Texture>(iconPath);
-        _icon.Style.BackgroundScaleMode = ScaleMode.ScaleToFit;
         Add(_icon);
         if (onClick is not null)
             RegisterCallback<ClickEvent>(_ => { if (EnabledInHierarchy) onClick(); });

@@ -19,11 +19,8 @@ public partial class UINavigationController
         container.Add(content);
 
         var bar = new Element("navigation-bar");
-        bar.Style.FlexDirection = FlexDirection.Row;
-        bar.Style.AlignItems = Align.Center;
-        bar.Style.Height = NavigationBarHeight;
-        bar.Style.PaddingLeft = 16;
-        bar.Style.PaddingRight = 16;
+        bar.AddClass("navigation-bar");
+        bar.Style.Height = NavigationBarHeight;   // grows by the safe-area inset once laid out
         bar.RegisterCallback<GeometryChangedEvent>(_ =>
         {
             float inset = TopInset();
@@ -32,46 +29,35 @@ public partial class UINavigationController
         });
         container.Add(bar);
 
-        _closeButton = IconButton("close-button", 40, "close-icon", 24, "Images/Arrow");
+        _closeButton = IconButton("close-button", "close-icon", "Images/Arrow");
         _closeButton.Clicked += OnCloseClicked;
         bar.Add(_closeButton);
 
-        _backButton = IconButton("back-button", 40, "back-icon", 28, "Images/left");
-        _backButton.Style.BackgroundColor = Color.Clear;
+        _backButton = IconButton("back-button", "back-icon", "Images/left");
         _backButton.Clicked += OnBackClicked;
         bar.Add(_backButton);
 
-        var title = new UIText("", UITextStyle.ButtonLabel1, Color.White) { Name = "navigation-title" };
-        title.Style.FlexGrow = 1;
-        title.Style.FlexShrink = 1;
-        title.Style.Overflow = Overflow.Hidden;
-        title.Style.TextOverflow = TextOverflow.Ellipsis;
-        title.Style.WhiteSpace = WhiteSpace.NoWrap;
-        title.SetTextAlign(TextAnchor.MiddleCenter);
+        var title = new UIText("", UITextStyle.ButtonLabel1) { Name = "navigation-title" };
+        title.AddClass("navigation-title");
+        title.AddClass("one-line");
         bar.Add(title);
 
         var right = new Element("right-bar-slot");
-        right.Style.MinWidth = 40;
-        right.Style.FlexDirection = FlexDirection.Row;
-        right.Style.JustifyContent = Justify.FlexEnd;
-        right.Style.AlignItems = Align.Center;
+        right.AddClass("right-bar-slot");
         bar.Add(right);
 
         (_container, _contentContainer, _navigationBar, _titleLabel, _rightBarSlot) = (container, content, bar, title, right);
     }
 
-    static Button IconButton(string name, float size, string iconName, float iconSize, string imagePath)
+    /// <summary>A bar button; its size and its icon's are the bar button classes of the toolkit stylesheet.</summary>
+    static Button IconButton(string name, string iconName, string imagePath)
     {
         var button = new Button { Name = name };
         button.AddClass("icon-button");
-        button.Style.Width = size;
-        button.Style.Height = size;
-        button.Style.Display = DisplayStyle.None;
-        button.Style.AlignItems = Align.Center;
-        button.Style.JustifyContent = Justify.Center;
+        button.AddClass(name);
+        button.Style.Display = DisplayStyle.None;   // the stack's depth shows one of the two
         var icon = new Image { Name = iconName, ScaleMode = ScaleMode.ScaleToFit, PickingMode = PickingMode.Ignore };
-        icon.Style.Width = iconSize;
-        icon.Style.Height = iconSize;
+        icon.AddClass(iconName);
         icon.Texture = LoadImage(imagePath);
         button.Add(icon);
         return button;

@@ -193,9 +193,8 @@ public partial class UINavigationController
         _rightBarSlot.Clear();
         if (top is { RightBarButtonTitle: { Length: > 0 } title, RightBarButtonAction: { } action })
         {
-            var button = new UITextButton(title, UITextStyle.ButtonLabel2, Color.White) { Name = "right-bar-button" };
-            button.Style.PaddingLeft = 8;
-            button.Style.PaddingRight = 8;
+            var button = new UITextButton(title, UITextStyle.ButtonLabel2) { Name = "right-bar-button" };
+            button.AddClass("right-bar-button");
             button.OnClick = action;
             _rightBarSlot.Add(button);
         }

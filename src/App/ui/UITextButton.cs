@@ -9,7 +9,7 @@ public class UITextButton : Element
 
     public UITextButton(string text, UITextStyle textStyle = UITextStyle.ButtonLabel2, Color? color = null)
     {
-        Style.AlignSelf = Align.Center;
+        AddClass("ui-text-button");
         _label = new UIText(text, textStyle);
         if (color is { } c) _label.SetColor(c);
         Add(_label);

@@ -30,9 +30,7 @@ public class UIViewController
     public virtual void SetupUI()
     {
         View = new Element("view-controller-root");
-        View.Style.FlexGrow = 1;
-        View.Style.Width = Length.Percent(100);
-        View.Style.Height = Length.Percent(100);
+        View.AddClass("screen");
     }
 
     public virtual void Cleanup() { }

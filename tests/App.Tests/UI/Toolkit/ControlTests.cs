@@ -12,11 +12,12 @@ public class ControlTests
     public void Icon_button_radius_uses_whole_number_division_and_the_icon_is_half_the_size(int size, float radius, float icon)
     {
         using var rig = new ToolkitRig();
-        var b = new UIIconButton("Images/Close", size: size);
+        var b = rig.Add(new UIIconButton("Images/Close", size: size));
+        rig.Frames();
         Assert.Equal(size, b.Style.Width!.Value.Value);
         Assert.Equal(radius, b.Style.BorderTopRightRadius!.Value.Value);
         Assert.Equal(icon, b.Icon.Style.Width!.Value.Value);
-        Assert.Equal(new Color(0, 0, 0, 0.6f), b.Style.BackgroundColor);
+        Assert.Equal(new Color(0, 0, 0, 0.6f), b.Computed.BackgroundColor);
         Assert.False(b.Icon.Style.BackgroundImage!.Value.IsNone);
         Assert.Same(b, b.SetSize(41).SetIconSize(10).SetBackgroundColor(Color.White));
         Assert.Equal(20, b.Style.BorderBottomLeftRadius!.Value.Value);

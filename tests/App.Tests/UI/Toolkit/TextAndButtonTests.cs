@@ -82,7 +82,7 @@ public class TextAndButtonTests
         using var rig = new ToolkitRig();
         var b = rig.Add(new UITextButton("Skip", color: new Color(0, 1, 0, 1)));
         rig.Frames();
-        Assert.Equal(Align.Center, b.Style.AlignSelf);
+        Assert.Equal(Align.Center, b.Computed.AlignSelf);
         Assert.True(b.Label.HasClass("text-button-label-2"));
         Assert.Equal(new Color(0, 1, 0, 1), b.Label.Style.Color);
         rig.TapCentre(b); // no callback: nothing happens
@@ -99,12 +99,14 @@ public class TextAndButtonTests
     [Fact]
     public void Button_is_built_with_its_look_a_label_and_a_hidden_spinner()
     {
-        var b = new UIButton("Send");
-        Assert.Equal(56, b.Style.Height!.Value.Value);
-        Assert.Equal(new Color(1, 1, 1, 0.3f), b.Style.BackgroundColor);
-        Assert.Equal(24, b.Style.BorderBottomLeftRadius!.Value.Value);
-        Assert.Equal(0.66f, b.Style.BorderTopWidth);
-        Assert.Equal(new Color(1, 1, 1, 0.1f), b.Style.BorderLeftColor);
+        using var rig = new ToolkitRig();
+        var b = rig.Add(new UIButton("Send"));
+        rig.Frames();
+        Assert.Equal(56, b.Computed.Height.Value);
+        Assert.Equal(new Color(1, 1, 1, 0.3f), b.Computed.BackgroundColor);
+        Assert.Equal(24, b.Computed.BorderBottomLeftRadius.Value);
+        Assert.Equal(0.66f, b.Computed.BorderTopWidth);
+        Assert.Equal(new Color(1, 1, 1, 0.1f), b.Computed.BorderLeftColor);
         Assert.Null(b.Style.Width);
         Assert.Same(b.Label, b[0]);
         Assert.Same(b.Spinner, b[1]);
@@ -163,18 +165,18 @@ public class TextAndButtonTests
         var c = b.Label.WorldBound.Center;
         rig.Host.PointerDown(c.X, c.Y);
         rig.Frames();
-        Assert.Equal(new Scale(0.95f, 0.95f), b.Style.Scale);
-        Assert.Equal(0.7f, b.Style.Opacity);
+        Assert.Equal(new Scale(0.95f, 0.95f), b.Computed.Scale);
+        Assert.Equal(0.7f, b.Computed.Opacity);
         rig.Host.PointerUp(c.X, c.Y);
         rig.Frames();
-        Assert.Equal(new Scale(1, 1), b.Style.Scale);
-        Assert.Equal(1f, b.Style.Opacity);
+        Assert.Equal(new Scale(1, 1), b.Computed.Scale);
+        Assert.Equal(1f, b.Computed.Opacity);
         // Leaving the button while pressed restores it too.
         rig.Host.PointerDown(c.X, c.Y);
         rig.Frames();
         rig.Host.PointerMove(c.X, 900);
         rig.Frames();
-        Assert.Equal(1f, b.Style.Opacity);
+        Assert.Equal(1f, b.Computed.Opacity);
         rig.Host.PointerUp(c.X, 900);
         rig.Frames();
     }
