@@ -15,7 +15,7 @@ public static class ChunkRun
 {
     const int PollFrames = 64;
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         int runs = 15;
         for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--runs") runs = int.Parse(args[i + 1]);

@@ -5,8 +5,8 @@ using Tavu.Bench;
 // commands of their own; everything else goes to BenchmarkDotNet.
 return args.FirstOrDefault() switch
 {
-    "scene" => SceneRun.Main(args[1..]),
-    "chunks" => ChunkRun.Main(args[1..]),
+    "scene" => SceneRun.Run(args[1..]),
+    "chunks" => ChunkRun.Run(args[1..]),
     _ => Run(args),
 };
 

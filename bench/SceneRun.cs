@@ -20,7 +20,7 @@ namespace Tavu.Bench;
 /// [--without companion|ui] (to see what each part costs)</summary>
 public static class SceneRun
 {
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         string ui = "all", key = "lirra";
         string? shot = null;

@@ -9,7 +9,7 @@ public partial class SignalTests
     private static partial int kill(int pid, int sig);
 
     [Fact]
-    public void Sigterm_runs_the_quit_sequence_and_the_process_exits_cleanly()
+    public async Task Sigterm_runs_the_quit_sequence_and_the_process_exits_cleanly()
     {
         var data = Directory.CreateTempSubdirectory("tavu-sig-").FullName;
         try
@@ -33,7 +33,7 @@ public partial class SignalTests
             };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            Assert.True(loaded.Task.Wait(TimeSpan.FromSeconds(60)), "the app did not start");
+            Assert.True(await Task.WhenAny(loaded.Task, Task.Delay(TimeSpan.FromSeconds(60))) == loaded.Task, "the app did not start");
             Assert.Equal(0, kill(p.Id, 15));
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(); Assert.Fail("the app did not quit on SIGTERM"); }
             p.WaitForExit();

@@ -69,7 +69,7 @@ public class ContractTests
         Assert.NotNull(c.Eyes); Assert.NotNull(c.Emotes); Assert.NotNull(c.LipSync);
         Assert.NotEmpty(c.Eyes!.BlinkLids);
         Assert.All(c.Eyes!.BlinkLids.Concat(c.Eyes!.TrackLids), l => Assert.InRange(l.Index, 0, l.Mesh.BlendShapeCount - 1));
-        Assert.Equal("Mouth_Open", c.LipSync!.Mouth!.Value.Mesh.GetBlendShapeName(c.LipSync!.Mouth.Value.Index));
+        Assert.Equal("Mouth_Open", c.LipSync!.Mouth!.Value.Mesh.GetBlendShapeName(c.LipSync!.Mouth!.Value.Index));
         foreach (var e in Expressions) Assert.Contains(e, c.Emotes!.Expressions);
 
         // State machine layers and states.

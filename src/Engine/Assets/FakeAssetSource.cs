@@ -119,8 +119,9 @@ public sealed class FakeAssetSource : IAssetSource
         public override long Length => end;
         public override long Position { get => position; set => throw new NotSupportedException(); }
         public override void Flush() { }
+        // Delivery reads asynchronously; a blocking read would stall a stepped download's frame thread.
         public override int Read(byte[] buffer, int offset, int count) =>
-            ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            throw new NotSupportedException("read the fake asset stream asynchronously");
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {

@@ -27,6 +27,15 @@ public static class ClockExtensions
     public static DateTimeOffset LocalNow(this IClock c) => TimeZoneInfo.ConvertTime(c.UtcNow, c.LocalZone);
 }
 
+/// <summary>The machine's monotonic time, for the hosts alone: pacing real-time frames and timing frames for the
+/// frame statistics. Behaviour reads an <see cref="IClock"/>.</summary>
+public static class HostTime
+{
+    public static long Frequency => System.Diagnostics.Stopwatch.Frequency;
+    public static long Timestamp => System.Diagnostics.Stopwatch.GetTimestamp();
+    public static double MillisecondsSince(long timestamp) => System.Diagnostics.Stopwatch.GetElapsedTime(timestamp).TotalMilliseconds;
+}
+
 /// <summary>Real time: frames take as long as they take; delta is clamped so a stall does not teleport animations.</summary>
 public sealed class SystemClock : IClock
 {

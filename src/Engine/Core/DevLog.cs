@@ -32,7 +32,9 @@ public static partial class DevLog
 
     public static void Write(LogLevel level, string text)
     {
+#pragma warning disable RS0030 // the stamp is for people reading the log; no behaviour depends on it
         var line = new LogLine(level, Mask(text), DateTime.UtcNow);
+#pragma warning restore RS0030
         Action<LogLine>[] sinks;
         lock (Gate)
         {

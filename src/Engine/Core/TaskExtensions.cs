@@ -1,5 +1,6 @@
 // Core: the exception sink for work nobody awaits. A task started fire-and-forget logs its failure
-// (and the crash reporter hears of it through DevLog.ExceptionLogged) instead of vanishing.
+// (and the crash reporter hears of it through DevLog.ExceptionLogged) instead of vanishing. And the one
+// sanctioned way to read a finished task's result without awaiting it.
 namespace Tavu.Engine.Core;
 
 public static class TaskExtensions
@@ -10,6 +11,16 @@ public static class TaskExtensions
         if (task.IsCompleted) { Observe(task, context); return; }
         task.ContinueWith(static (t, c) => Observe(t, (string?)c), context, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The result of a task that has completed (rethrowing its failure); throws rather than blocks when
+    /// it has not.</summary>
+    public static T CompletedResult<T>(this Task<T> task)
+    {
+        if (!task.IsCompleted) throw new InvalidOperationException("the task has not completed: await it instead");
+#pragma warning disable RS0030 // completed: reading the result does not block
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     static void Observe(Task t, string? context)

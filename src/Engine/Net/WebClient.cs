@@ -140,7 +140,7 @@ public sealed class WebClient : IDisposable
         {
             if (t.IsCanceled) done.TrySetCanceled();
             else if (t.IsFaulted) done.TrySetException(t.Exception!.InnerExceptions);
-            else done.TrySetResult(t.Result);
+            else done.TrySetResult(t.CompletedResult());
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
     }

@@ -36,7 +36,7 @@ public class HelpAndSupportTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Empty(server.Requests);
 
         using var http = new HttpClient();
-        var home = http.GetStringAsync(s.HomePageUrl).GetAwaiter().GetResult();
+        var home = rig.App.Await(http.GetStringAsync(s.HomePageUrl));
         Assert.Contains("id=\"faq\"", home);
         Assert.Equal(200, rig.PageStatus(s.InstagramProfileUrl));
     }

@@ -113,7 +113,7 @@ public class MessageStoreTests(BackendFixture backend) : IClassFixture<BackendFi
         app.Await(store.StartSubscriptionForThread("u.1"));
         Assert.Equal(["c"], store.Messages.Select(m => m.Mid));
         Assert.Empty(initial);
-        Assert.Empty(bound.Where(m => m.Mid == "c"));
+        Assert.DoesNotContain(bound, m => m.Mid == "c");
         Assert.Equal(Enumerable.Repeat(UpdateReason.InitialLoad, 3), seen.Reasons);
     }
 

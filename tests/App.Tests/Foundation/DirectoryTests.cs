@@ -71,7 +71,7 @@ public class DirectoryTests(BackendFixture backend) : IClassFixture<BackendFixtu
         app.Services.BaseURL = ScriptedServer.DeadUrl();
         var ensure = offline.EnsureDetailAsync(7);
         Assert.True(ensure.IsCompleted);
-        Assert.Equal("Aino", ensure.Result!.name);
+        Assert.Equal("Aino", ensure.CompletedResult()!.name);
         app.Host.RunFrames(3);
         Assert.Null(app.Await(offline.EnsureDetailAsync(8)));
         Assert.Equal(Detail7, app.Storage.GetString(TavuDirectoryService.DetailCacheKey(7)));

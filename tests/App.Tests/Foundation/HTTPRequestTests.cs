@@ -6,13 +6,14 @@ namespace Tavu.App.Tests.Foundation;
 
 public class HTTPRequestTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
+    // The JSON reader fills the fields by reflection; their initialisers only say so to the compiler.
     sealed class Sample
     {
-        public string? name;
+        public string? name = null;
         public int count;
         public float ratio;
         public bool on;
-        public Inner? inner;
+        public Inner? inner = null;
         public int[] list = [1, 2];
         public Dictionary<string, string> map = new() { ["k"] = "v" };
         public string Property { get; set; } = "not written";
@@ -20,14 +21,14 @@ public class HTTPRequestTests(BackendFixture backend) : IClassFixture<BackendFix
 
     sealed class Inner
     {
-        public string? title;
-        public long big;
+        public string? title = null;
+        public long big = 0;
     }
 
     sealed class EnergyReply
     {
         public float energy_points = -1;
-        public Inner? inner;
+        public Inner? inner = null;
     }
 
     [Fact]

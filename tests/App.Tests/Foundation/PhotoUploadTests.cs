@@ -87,7 +87,7 @@ public class PhotoUploadTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.Equal((ErrorTypeNone, ""), (r.ErrorType, r.ErrorMessage));
         Assert.Equal((1024, 768), (r.Texture!.Width, r.Texture.Height));
         Assert.StartsWith(backend.BaseUrl + "/uploads/", r.ImageUrl);
-        var stored = Task.Run(() => new HttpClient().GetByteArrayAsync(r.ImageUrl)).GetAwaiter().GetResult();
+        var stored = app.Await(new HttpClient().GetByteArrayAsync(r.ImageUrl));
         Assert.Equal([0xFF, 0xD8], stored.Take(2));
         using var back = ImageCodec.Decode(stored)!;
         Assert.Equal((1024, 768), (back.Width, back.Height));

@@ -100,9 +100,9 @@ public class SmallServicesTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     [Fact]
-    public void The_address_is_answered_also_on_a_thread_without_an_engine()
+    public async Task The_address_is_answered_also_on_a_thread_without_an_engine()
     {
-        var address = Task.Run(SocketHelper.GetLocalSocketAddress).GetAwaiter().GetResult();
+        var address = await Task.Run(SocketHelper.GetLocalSocketAddress);
         Assert.Matches(@"^http://\d+\.\d+\.\d+\.\d+:443$", address);
     }
 

@@ -74,7 +74,7 @@ public class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture
     }
 
     [Fact]
-    public void StartupAcrossRuns()
+    public async Task StartupAcrossRuns()
     {
         var dir = Directory.CreateTempSubdirectory("tavu-runs-").FullName;
         try
@@ -89,7 +89,7 @@ public class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture
                 Assert.Null(result.errorMessage);
                 Assert.False(string.IsNullOrEmpty(app.Storage.GetString(LSKey.TavuUserID)));
                 app.Host.Dispose();
-                app.Services.BackendStopped.Wait(TimeSpan.FromSeconds(20));
+                await app.Services.BackendStopped.WaitAsync(TimeSpan.FromSeconds(20));
             }
 
             Assert.Equal("MainCharacter", RunApp(dir));

@@ -103,10 +103,10 @@ public class SceneAndQuitTests
         host.RunFrames(1);
         Assert.True(loader.SawSceneStillThere);
         Assert.True(loader.Load!.IsCompletedSuccessfully);
-        Assert.True(loader.Load.Result);
+        Assert.True(loader.Load.CompletedResult());
 
         var missing = e.LoadScene("Nowhere");
-        Assert.False(missing.Result);
+        Assert.False(missing.CompletedResult());
         Assert.True(cap.Contains("scene 'Nowhere' is not registered"));
         Assert.Equal("Second", e.Scenes.ActiveName);
     }

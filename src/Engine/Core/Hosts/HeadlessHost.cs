@@ -1,14 +1,13 @@
 // Core: the host without a window or GPU. Under test it runs on a TestClock that moves 1/64 s a frame and
 // the test steps it; from the command line (--headless) it runs on real time, paced at 60 Hz. Input is
 // injected at UI coordinates (window pixels); screenshots render the Skia layers alone.
-using System.Diagnostics;
 
 namespace Tavu.Engine.Core;
 
 public sealed class HeadlessHost : Host
 {
     readonly bool _paced;
-    long _nextFrameAt;
+    readonly FramePacer _pacer = new();
     bool _focused = true, _minimised;
 
     readonly string? _tempData;
@@ -107,12 +106,6 @@ public sealed class HeadlessHost : Host
 
     protected override void Pace()
     {
-        if (!_paced) return;
-        long period = Stopwatch.Frequency / 60;
-        long now = Stopwatch.GetTimestamp();
-        if (_nextFrameAt == 0 || now - _nextFrameAt > period * 4) _nextFrameAt = now;
-        _nextFrameAt += period;
-        long wait = _nextFrameAt - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        if (_paced) _pacer.WaitForNextFrame();
     }
 }

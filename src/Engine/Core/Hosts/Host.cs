@@ -1,6 +1,5 @@
 // Core: what both hosts share: binding the engine to the frame thread, running frames with statistics,
 // the quit sequence (quit callbacks, then a bounded wait for async quit work), and the run limits.
-using System.Diagnostics;
 
 namespace Tavu.Engine.Core;
 
@@ -37,9 +36,9 @@ public abstract class Host : IHostHooks, IDisposable
     public void RunFrame()
     {
         if (Finished) return;
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = HostTime.Timestamp;
         Engine.RunFrame(this);
-        Stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Stats.Add(HostTime.MillisecondsSince(t0));
         Frames++;
         AfterFrame();
     }

@@ -2,7 +2,6 @@
 // mouse and keyboard into the engine's input queue in window pixels (left button = primary touch), polls
 // focus and minimising for pause, turns the close button into a quit, and wraps the Draw phase in
 // BeginDrawing/EndDrawing so modules draw with raylib in between. Frames are paced at 60 Hz by the host.
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -12,7 +11,7 @@ public sealed class WindowHost : Host
 {
     readonly bool[] _buttons = new bool[3];
     Vector2 _lastMouse = new(float.NaN, float.NaN);
-    long _nextFrameAt;
+    readonly FramePacer _pacer = new();
     string? _capturePath;
     bool _captured;
     bool _open;
@@ -126,15 +125,7 @@ public sealed class WindowHost : Host
         return _captured;
     }
 
-    protected override void Pace()
-    {
-        long period = Stopwatch.Frequency / 60;
-        long now = Stopwatch.GetTimestamp();
-        if (_nextFrameAt == 0 || now - _nextFrameAt > period * 4) _nextFrameAt = now;
-        _nextFrameAt += period;
-        long wait = _nextFrameAt - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-    }
+    protected override void Pace() => _pacer.WaitForNextFrame();
 
     protected override void DisposeHost()
     {

@@ -150,7 +150,7 @@ public sealed class VideoPlayback : IDisposable
             Fail(msg);
             return;
         }
-        _info = probe.Result;
+        _info = probe.CompletedResult();
         var start = Math.Max(0, _pendingSeek);
         _pendingSeek = -1;
         if (!OpenDecoder(start)) return;

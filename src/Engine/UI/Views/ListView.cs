@@ -74,7 +74,7 @@ public class ListView : Element
     public IReadOnlyDictionary<int, Element> LiveRows => _live;
 
     /// <summary>The item index a live row element shows, or -1.</summary>
-    public int IndexOf(Element row)
+    public int ItemIndexOf(Element row)
     {
         for (var e = row; e is not null && e != this; e = e.Parent)
             foreach (var (i, r) in _live) if (r == e) return i;

@@ -26,9 +26,9 @@ public struct Bounds
 
     public Bounds(Vector3 center, Vector3 size) { Center = center; Extents = size * 0.5f; }
 
-    public Vector3 Size => Extents * 2;
-    public Vector3 Min => Center - Extents;
-    public Vector3 Max => Center + Extents;
+    public readonly Vector3 Size => Extents * 2;
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 

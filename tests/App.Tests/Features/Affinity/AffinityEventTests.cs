@@ -31,7 +31,7 @@ public class AffinityEventTests(AffinityBackendFixture backend) : IClassFixture<
     {
         public string? token;
         public long character_id = AffinityRig.Companion;
-        public bool is_retry;
+        public bool is_retry = false; // filled by the JSON reader
     }
 
     [Fact]

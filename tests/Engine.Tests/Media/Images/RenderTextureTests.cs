@@ -72,7 +72,7 @@ public class RenderTextureTests
     }
 
     [Fact]
-    public void Frames_uploaded_from_a_decoder_thread_show_whole_on_draw()
+    public async Task Frames_uploaded_from_a_decoder_thread_show_whole_on_draw()
     {
         using var rt = new RenderTexture(32, 32);
         using var surface = SKSurface.Create(new SKImageInfo(32, 32, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -87,6 +87,6 @@ public class RenderTextureTests
             // Never half of one frame and half of the other.
             Assert.Equal(bmp.GetPixel(0, 0), bmp.GetPixel(31, 31));
         }
-        writer.GetAwaiter().GetResult();
+        await writer;
     }
 }

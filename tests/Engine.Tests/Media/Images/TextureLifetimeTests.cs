@@ -105,7 +105,7 @@ public class TextureLifetimeTests
     }
 
     [Fact]
-    public void Freeing_while_another_thread_draws_never_crashes()
+    public async Task Freeing_while_another_thread_draws_never_crashes()
     {
         for (int round = 0; round < 20; round++)
         {
@@ -116,7 +116,7 @@ public class TextureLifetimeTests
                 for (int i = 0; i < 200; i++) t.Draw(surface.Canvas, new SKRect(0, 0, 64, 64));
             });
             t.Destroy();
-            drawer.GetAwaiter().GetResult();
+            await drawer;
             Assert.True(t.IsReleased);
         }
     }

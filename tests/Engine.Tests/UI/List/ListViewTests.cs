@@ -118,6 +118,6 @@ public class ListViewTests
         unbound.Clear();
         list.ScrollToItem(500);
         Assert.Contains(0, unbound);
-        Assert.Equal(500, list.IndexOf(list.LiveRows[500]));
+        Assert.Equal(500, list.ItemIndexOf(list.LiveRows[500]));
     }
 }
