@@ -119,9 +119,11 @@ public sealed class FakeAssetSource : IAssetSource
         public override long Length => end;
         public override long Position { get => position; set => throw new NotSupportedException(); }
         public override void Flush() { }
-        // Delivery reads asynchronously; a blocking read would stall a stepped download's frame thread.
+        // For readers that copy synchronously (the tests' HTTP server); delivery itself reads asynchronously.
+#pragma warning disable RS0030
         public override int Read(byte[] buffer, int offset, int count) =>
-            throw new NotSupportedException("read the fake asset stream asynchronously");
+            ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
