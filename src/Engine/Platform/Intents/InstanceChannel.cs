@@ -56,7 +56,7 @@ public sealed class InstanceChannel : IDisposable
         if (File.Exists(path)) File.Delete(path);
         var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         s.Bind(new UnixDomainSocketEndPoint(path));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         s.Listen(8);
         var channel = new InstanceChannel(s, path);
         _ = Task.Run(() => channel.AcceptLoop(frame, target));

@@ -27,7 +27,7 @@ public class InstanceChannelTests
             bool frameThread = true;
             intents.LinkActivated += url => { got.Add(url); frameThread &= frame.IsFrameThread; };
             using var channel = InstanceChannel.Listen(dir.Path, frame, intents);
-            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(InstanceChannel.SocketPath(dir.Path)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(InstanceChannel.SocketPath(dir.Path)));
 
             Assert.True(await Task.Run(() => InstanceChannel.TryHandOff(dir.Path, ["--notification-data", "{\"action\":\"open_moment\"}", "tavu://open_moment"])));
             await Until(() => got.Count == 1);

@@ -34,7 +34,7 @@ public class PushClientTests
         using var dir = new TempDir();
         var notify = dir.File("notify-send");
         File.WriteAllText(notify, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > {dir.File("shown.tmp")}\nmv {dir.File("shown.tmp")} {dir.File("shown")}\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(notify, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.SetUnixFileMode(notify, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var server = new PushServer("tok-1", "tok-3");
 
         var (tokens, messages, onFrame) = FrameThread.Run(async frame =>
