@@ -39,6 +39,9 @@ public sealed partial class EmailLoginSceneController : Component
     Element? myAiProcessingRow;
     Label? myDataTransferLabel;
 
+    // Forms whose fields already keep themselves above the soft keyboard (once per document).
+    readonly HashSet<UIDocument> _keyboardAware = [];
+
     /// <summary>The consent fetch of the latest sign-up set-up (tests await it).</summary>
     internal Task? ConsentFetch { get; private set; }
 
@@ -106,6 +109,8 @@ public sealed partial class EmailLoginSceneController : Component
         (videoPlayer, renderTexture) = TavuUIComponentHelper.SetupVideoBackground(Owner, AccountDocuments.ScreenRoot(shown),
             AccountDocuments.LaunchImage, AccountDocuments.LaunchVideo);
         var root = shown.Root;
+        if (_keyboardAware.Add(shown) && root.Q<ScrollView>() is { } scroll)
+            foreach (var field in root.QueryAll<TextField>()) new KeyboardAwareScrollHandler(field, field, scroll);
         emailField = root.Q<TextField>("emailField");
         passwordField = root.Q<TextField>("passwordField");
         backButton = root.Q<Button>("backButton");
