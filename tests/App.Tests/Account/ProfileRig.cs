@@ -52,7 +52,8 @@ sealed class ProfileRig : IDisposable
 
     public ProfileController Open(float credits = 0)
     {
-        Nav = ProfileController.Present(Doc.Root, new ProfileData { ChatCredit = credits });
+        Nav = new UINavigationController(new ProfileController(new ProfileData { ChatCredit = credits }));
+        Nav.Show(Doc.Root);
         Settle();
         return (ProfileController)Nav.RootViewController!;
     }

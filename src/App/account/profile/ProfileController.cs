@@ -38,15 +38,6 @@ public class ProfileController : BlurredBackgroundViewController
         Title = "Profile";
     }
 
-    /// <summary>Opens the profile stack over <paramref name="root"/>; <paramref name="onDismissed"/> runs once the
-    /// stack is gone.</summary>
-    public static UINavigationController Present(Element root, ProfileData data, Action? onDismissed = null)
-    {
-        var nav = new UINavigationController(new ProfileController(data)) { OnDismissed = onDismissed };
-        nav.Show(root);
-        return nav;
-    }
-
     public static string GetDefaultProfileImagePath() =>
         LocalStorage.Instance.GetString(LSKey.UserGender) == "female" ? FemaleProfileImage : MaleProfileImage;
 
