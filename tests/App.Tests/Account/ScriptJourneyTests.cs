@@ -40,6 +40,21 @@ public sealed class ScriptJourneyTests : IDisposable
     public void The_sign_in_script_signs_the_demo_account_in() =>
         Assert.Equal((0, "MainCharacter"), Run(Path.Combine(Repo(), "tests", "scripts", "sign-in.txt")));
 
+    [SkippableFact]
+    public void The_profile_script_switches_to_chinese_with_its_font_group_and_logs_out()
+    {
+        if (!File.Exists(Tavu.LocalBackend.AssetGroups.AssetGroupCatalog.DebianCjkFont))
+        {
+            if (Tavu.Tests.Shared.Requires.UnderCi) throw new InvalidOperationException("fonts-noto-cjk is required under CI");
+            Skip.If(true, "fonts-noto-cjk is not installed");
+        }
+        Assert.Equal((0, "Login"), Run(Path.Combine(Repo(), "tests", "scripts", "profile-language.txt")));
+        using var db = new Database(Path.Combine(_dir, "data", "backend", BackendServer.DatabaseFileName));
+        var user = db.Read(s => s.Query("SELECT name, language FROM users WHERE email='xiaomi@tavu.local'", r => (r.Str("name"), r.Str("language")))).Single();
+        Assert.Equal(("小米", "chinese"), user);
+        Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "assets"), "*.ttc", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_wait_that_times_out_ends_the_run_with_status_1()
     {
