@@ -16,49 +16,33 @@ public class DownloadProgressView : Element
     public DownloadProgressView()
     {
         Name = "download-progress-overlay";
-        Style.Position = Position.Absolute;
-        Style.SetInsets(0, 0, 0, 0);
-        Style.AlignItems = Align.Center;
-        Style.JustifyContent = Justify.FlexEnd;
+        AddClass("download-progress");
 
         var blur = new BlurElement { Strength = 50, Quality = 1, Iterations = 1, Tint = new Color(0.659f, 0.659f, 0.659f, 1),
             BlurBackgroundColor = new Color(0, 0, 0, 0.45f), MeshCornerOverlap = 0.3f, Focusable = false };
-        blur.Style.Position = Position.Absolute;
-        blur.Style.SetInsets(0, 0, 0, 0);
+        BlurredBackgroundViewController.FillParent(blur);
         Add(blur);
 
         var column = new Element();
-        column.Style.FlexDirection = FlexDirection.Column;
-        column.Style.AlignItems = Align.Center;
-        column.Style.Width = Length.Percent(100);
-        column.Style.PaddingLeft = 32;
-        column.Style.PaddingRight = 32;
-        column.Style.PaddingBottom = 56;
+        column.AddClass("download-progress-column");
         Add(column);
 
-        _percent = new UIText("0%", UITextStyle.Head3, new Color(1, 1, 1, 1));
-        _percent.Style.MarginBottom = 12;
-        _percent.SetTextAlign(TextAnchor.MiddleCenter);
+        _percent = new UIText("0%", UITextStyle.Head3);
+        _percent.AddClass("download-progress-percent");
         column.Add(_percent);
 
         var barHolder = new Element();
-        barHolder.Style.Width = Length.Percent(100);
-        barHolder.Style.MaxWidth = 320;
-        barHolder.Style.MarginBottom = 12;
+        barHolder.AddClass("download-progress-bar");
         _bar = new ProgressBar();
         barHolder.Add(_bar);
         column.Add(barHolder);
 
         var row = new Element();
-        row.Style.FlexDirection = FlexDirection.Row;
-        row.Style.Width = Length.Percent(100);
-        row.Style.MaxWidth = 320;
-        row.Style.JustifyContent = Justify.SpaceBetween;
-        row.Style.AlignItems = Align.Center;
-        _action = new UIText("Preparing…", UITextStyle.Caption, new Color(1, 1, 1, 0.7f));
-        _action.SetTextAlign(TextAnchor.MiddleLeft);
-        _bytes = new UIText("", UITextStyle.Caption, new Color(1, 1, 1, 0.7f));
-        _bytes.SetTextAlign(TextAnchor.MiddleRight);
+        row.AddClass("download-progress-row");
+        _action = new UIText("Preparing…", UITextStyle.Caption);
+        _action.AddClass("download-progress-action");
+        _bytes = new UIText("", UITextStyle.Caption);
+        _bytes.AddClass("download-progress-bytes");
         row.Add(_action);
         row.Add(_bytes);
         column.Add(row);

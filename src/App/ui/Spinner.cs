@@ -44,10 +44,10 @@ public class Spinner : Element
     public void BuildSpinner()
     {
         Clear();
+        AddClass("spinner");
+        // Size, stroke and colours are the caller's.
         Style.Width = Size;
         Style.Height = Size;
-        Style.AlignItems = Align.Center;
-        Style.JustifyContent = Justify.Center;
         var ring = new Element("spinner-circle");
         var s = ring.Style;
         s.Width = Size;
@@ -58,7 +58,6 @@ public class Spinner : Element
         s.BorderRightColor = SpinnerColor;
         s.BorderBottomColor = TrackColor;
         s.BorderLeftColor = TrackColor;
-        s.BackgroundColor = new Color(0, 0, 0, 0);
         s.Rotate = _currentRotation;
         _spinnerElement = ring;
         Add(ring);
@@ -92,12 +91,8 @@ public class Spinner : Element
     public static Element CreateSpinnerOverlay(float spinnerSize = 40, Color? backgroundColor = null)
     {
         var overlay = new Element("spinner-overlay");
-        var s = overlay.Style;
-        s.Position = Position.Absolute;
-        s.SetInsets(0, 0, 0, 0);
-        s.AlignItems = Align.Center;
-        s.JustifyContent = Justify.Center;
-        s.BackgroundColor = backgroundColor ?? new Color(0, 0, 0, 0.3f);
+        overlay.AddClass("spinner-overlay");
+        if (backgroundColor is { } c) overlay.Style.BackgroundColor = c;
         overlay.Add(new Spinner(spinnerSize));
         return overlay;
     }
@@ -106,15 +101,10 @@ public class Spinner : Element
     public static Element CreateSpinnerWithLabel(string labelText, float spinnerSize = 40)
     {
         var column = new Element();
-        column.Style.FlexDirection = FlexDirection.Column;
-        column.Style.AlignItems = Align.Center;
-        column.Style.JustifyContent = Justify.Center;
+        column.AddClass("spinner-column");
         column.Add(new Spinner(spinnerSize));
         var label = new Label(labelText);
-        label.Style.Color = new Color(1, 1, 1, 1);
-        label.Style.FontSize = 14;
-        label.Style.MarginTop = 12;
-        label.Style.TextAlign = TextAnchor.MiddleCenter;
+        label.AddClass("spinner-label");
         column.Add(label);
         return column;
     }

@@ -2,16 +2,11 @@ using Tavu.Engine.UI;
 
 namespace TavuUI;
 
-/// <summary>An on/off switch whose track colour and thumb position always animate over 0.2 s.</summary>
+/// <summary>An on/off switch whose track colour and thumb position always animate over 0.2 s: the "ui-toggle"
+/// classes of the toolkit stylesheet, "ui-toggle--on" while it is on.</summary>
 public class UIToggle : Element
 {
-    public const float TrackWidth = 51;
-    public const float TrackHeight = 31;
-    public const float ThumbSize = 27;
-    public const float ThumbPadding = 2;
-    public const float AnimationDuration = 0.2f;
-    public static readonly Color OnColor = new(0, 0.784f, 0.325f, 1);
-    public static readonly Color OffColor = new(0.3f, 0.3f, 0.3f, 1);
+    const string OnClass = "ui-toggle--on";
 
     readonly Element _track;
     readonly Element _thumb;
@@ -21,24 +16,13 @@ public class UIToggle : Element
     public UIToggle(bool initialValue = false)
     {
         _isOn = initialValue;
-        Style.Width = TrackWidth;
-        Style.Height = TrackHeight;
-
+        AddClass("ui-toggle");
         _track = new Element("toggle-track");
-        _track.Style.Width = TrackWidth;
-        _track.Style.Height = TrackHeight;
-        _track.Style.SetBorderRadius(TrackHeight / 2);
-        _track.Style.Transition = Transition("background-color");
+        _track.AddClass("toggle-track");
         _track.PickingMode = PickingMode.Ignore;
 
         _thumb = new Element("toggle-thumb");
-        _thumb.Style.Position = Position.Absolute;
-        _thumb.Style.Width = ThumbSize;
-        _thumb.Style.Height = ThumbSize;
-        _thumb.Style.SetBorderRadius(ThumbSize / 2);
-        _thumb.Style.BackgroundColor = new Color(1, 1, 1, 1);
-        _thumb.Style.Top = ThumbPadding;
-        _thumb.Style.Transition = Transition("left");
+        _thumb.AddClass("toggle-thumb");
         _thumb.PickingMode = PickingMode.Ignore;
 
         _track.Add(_thumb);
@@ -52,9 +36,6 @@ public class UIToggle : Element
             _onValueChanged?.Invoke(_isOn);
         });
     }
-
-    static TransitionSettings Transition(string property) =>
-        new([property], [AnimationDuration], [EasingMode.Ease], [0]);
 
     public Element Track => _track;
     public Element Thumb => _thumb;
@@ -72,9 +53,5 @@ public class UIToggle : Element
 
     public UIToggle SetOnValueChanged(Action<bool>? callback) { _onValueChanged = callback; return this; }
 
-    void ApplyLook()
-    {
-        _track.Style.BackgroundColor = _isOn ? OnColor : OffColor;
-        _thumb.Style.Left = _isOn ? TrackWidth - ThumbSize - ThumbPadding : ThumbPadding;
-    }
+    void ApplyLook() => EnableClass(OnClass, _isOn);
 }

@@ -5,6 +5,8 @@ namespace Tavu.App.Tests.UI.Toolkit;
 
 public class ControlTests
 {
+    static readonly Color On = new(0, 200 / 255f, 83 / 255f, 1), Off = new(76 / 255f, 76 / 255f, 76 / 255f, 1);
+
     [Theory]
     [InlineData(32, 16, 16f)]
     [InlineData(33, 16, 16.5f)]
@@ -44,17 +46,19 @@ public class ControlTests
         var seen = new List<bool>();
         var t = rig.Add(new UIToggle()).SetOnValueChanged(seen.Add);
         rig.Frames();
-        Assert.Equal(UIToggle.OffColor, t.Track.Style.BackgroundColor);
-        Assert.Equal(2, t.Thumb.Style.Left!.Value.Value);
+        Assert.Equal(Off, t.Track.Computed.BackgroundColor);
+        Assert.Equal(2, t.Thumb.Computed.Left.Value);
         rig.TapCentre(t);
         Assert.Equal([true], seen);
         Assert.True(t.IsOn);
-        Assert.Equal(UIToggle.OnColor, t.Track.Style.BackgroundColor);
-        Assert.Equal(22, t.Thumb.Style.Left!.Value.Value);
+        rig.Host.RunSeconds(0.3);
+        Assert.Equal(On, t.Track.Computed.BackgroundColor);
+        Assert.Equal(22, t.Thumb.Computed.Left.Value);
         t.IsOn = true;
         t.IsOn = false;
+        rig.Host.RunSeconds(0.3);
         Assert.Equal([true], seen);
-        Assert.Equal(2, t.Thumb.Style.Left!.Value.Value);
+        Assert.Equal(2, t.Thumb.Computed.Left.Value);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class SpinnerAndProgressTests
         Assert.Equal(new Color(1, 0, 0, 1), ring.Style.BorderRightColor);
         Assert.Equal(new Color(0, 0, 1, 1), ring.Style.BorderBottomColor);
         Assert.Equal(new Color(0, 0, 1, 1), ring.Style.BorderLeftColor);
-        Assert.Equal(Color.Clear, ring.Style.BackgroundColor);
+        Assert.Equal(Color.Clear, ring.Computed.BackgroundColor);
         // Later changes only store the value.
         s.Size = 80;
         Assert.Equal(24, s.Ring.Style.Width!.Value.Value);
@@ -76,19 +76,21 @@ public class SpinnerAndProgressTests
     {
         using var rig = new ToolkitRig();
         var overlay = rig.Add(Spinner.CreateSpinnerOverlay(50));
+        rig.Frames();
         Assert.Equal("spinner-overlay", overlay.Name);
-        Assert.Equal(new Color(0, 0, 0, 0.3f), overlay.Style.BackgroundColor);
+        Assert.Equal(new Color(0, 0, 0, 0.3f), overlay.Computed.BackgroundColor);
         var s = Assert.IsType<Spinner>(Assert.Single(overlay.Children));
         Assert.Equal(50, s.Size);
         Assert.True(s.IsAnimating);
         overlay.RemoveFromParent();
         Assert.False(s.IsAnimating);
 
-        var labelled = Spinner.CreateSpinnerWithLabel("Loading");
+        var labelled = rig.Add(Spinner.CreateSpinnerWithLabel("Loading"));
+        rig.Frames();
         Assert.IsType<Spinner>(labelled[0]);
         var label = Assert.IsType<Label>(labelled[1]);
         Assert.Equal("Loading", label.Text);
-        Assert.Equal(14, label.Style.FontSize);
+        Assert.Equal(14, label.Computed.FontSize);
     }
 
     [Fact]
