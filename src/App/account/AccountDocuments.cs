@@ -34,6 +34,16 @@ internal static class AccountDocuments
         if (e is not null) e.Style.Display = shown ? DisplayStyle.Flex : DisplayStyle.None;
     }
 
+    /// <summary>Keeps a field's text within <paramref name="maxUnits"/> UTF-16 units, the most the server takes.</summary>
+    public static void Limit(TextField? field, int maxUnits)
+    {
+        field?.RegisterCallback<ChangeEvent<string>>(e =>
+        {
+            var kept = TavuUI.TextLimits.CutToUnits(e.NewValue ?? "", maxUnits);
+            if (kept != e.NewValue) field.SetValueWithoutNotify(kept);
+        });
+    }
+
     /// <summary>Builds a scene's controller object inactive, so the controller's fields are set before it is enabled.</summary>
     public static T Build<T>(EngineRuntime engine, string name, Action<SceneObject, T> wire) where T : Component, new()
     {

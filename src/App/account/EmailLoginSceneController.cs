@@ -12,6 +12,9 @@ public sealed partial class EmailLoginSceneController : Component
 {
     public const string CONSENT_MY_DATA_TRANSFER = "my_data_transfer";
     public const string CONSENT_MY_AI_PROCESSING = "my_ai_processing";
+    // The longest address and password the identity service takes.
+    public const int MaxEmailLength = 254;
+    public const int MaxPasswordLength = 1024;
 
     public UIDocument? emailSignupUiDocument;
     public UIDocument? emailLoginUiDocument;
@@ -109,8 +112,13 @@ public sealed partial class EmailLoginSceneController : Component
         (videoPlayer, renderTexture) = TavuUIComponentHelper.SetupVideoBackground(Owner, AccountDocuments.ScreenRoot(shown),
             AccountDocuments.LaunchImage, AccountDocuments.LaunchVideo);
         var root = shown.Root;
-        if (_keyboardAware.Add(shown) && root.Q<ScrollView>() is { } scroll)
-            foreach (var field in root.QueryAll<TextField>()) new KeyboardAwareScrollHandler(field, field, scroll);
+        if (_keyboardAware.Add(shown))
+        {
+            if (root.Q<ScrollView>() is { } scroll)
+                foreach (var field in root.QueryAll<TextField>()) new KeyboardAwareScrollHandler(field, field, scroll);
+            AccountDocuments.Limit(root.Q<TextField>("emailField"), MaxEmailLength);
+            AccountDocuments.Limit(root.Q<TextField>("passwordField"), MaxPasswordLength);
+        }
         emailField = root.Q<TextField>("emailField");
         passwordField = root.Q<TextField>("passwordField");
         backButton = root.Q<Button>("backButton");

@@ -14,6 +14,8 @@ public sealed class OnboardingSceneController : Component
     public const string SelectedClass = "onboarding-button-selected";
     public const long PageChangeMs = 400;
     public const string UpdateUserInfoEndpoint = EmailLoginSceneController.UpdateUserInfoEndpoint;
+    /// <summary>The longest name the server keeps.</summary>
+    public const int MaxNameLength = 100;
 
     public UIDocument? uIDocument;
     VideoPlayer? videoPlayer;
@@ -31,6 +33,7 @@ public sealed class OnboardingSceneController : Component
     Element? relationshipChoices;
     Element? progressBar;
     IOnboardingQuestionModel[] onboardingQuestions = [];
+    bool _limited;
 
     internal OnboardingResponse Response => response;
     internal int CurrentIndex => _currentIndex;
@@ -69,6 +72,14 @@ public sealed class OnboardingSceneController : Component
         dataCollectionLink?.RegisterCallback<ClickEvent>(OnDataCollectionLinkClicked);
         progressBar = root.Q("progress-bar");
         errorMessage = root.Q<Label>("error-message");
+        if (!_limited)
+        {
+            _limited = true;
+            AccountDocuments.Limit(root.Q<TextField>("nameInput"), MaxNameLength);
+            AccountDocuments.Limit(root.Q<TextField>("birthday-month"), 2);
+            AccountDocuments.Limit(root.Q<TextField>("birthday-day"), 2);
+            AccountDocuments.Limit(root.Q<TextField>("birthday-year"), 4);
+        }
     }
 
     protected override void OnStart()

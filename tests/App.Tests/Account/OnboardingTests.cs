@@ -3,7 +3,9 @@ using Tavu.App.Account;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Automation;
+using Microsoft.Extensions.DependencyInjection;
 using Tavu.Engine.UI;
+using Tavu.LocalBackend.Storage;
 
 namespace Tavu.App.Tests.Account;
 
@@ -90,17 +92,31 @@ public class OnboardingTests(BackendFixture backend) : IClassFixture<BackendFixt
     {
         var (rig, email) = Onboarding();
         using var _ = rig;
-        // The backend refuses a name over 100 characters.
-        AnswerUpToRelationship(rig, new string('n', 101));
+        AnswerUpToRelationship(rig);
+        // The account is gone on the server by the time the answers arrive, so the post is refused.
+        rig.Backend.Backend.Services.GetRequiredService<Database>().Write(s => s.Exec("DELETE FROM users WHERE email=$e", ("$e", email)));
         rig.Tap("continueButton");
         rig.App.Await(Controller(rig).Continuing!);
         rig.App.RunUntil(() => backend.Analytics(sessionId: rig.App.Services.SessionId).Any(r => r.EventName == "error/onboarding/submission"));
         Assert.Equal(SceneNames.Onboarding, rig.Scene);
         Assert.Equal("german", rig.App.Storage.GetString(LSKey.language));
-        Assert.Equal("", rig.StoredUser(email)["name"]);
         Assert.True(rig.IsShown("question-relationship"));
         Assert.Equal(100, Progress(rig));
         Assert.Equal("", Error(rig));
+    }
+
+    [Fact]
+    public void Fields_keep_to_what_the_server_takes()
+    {
+        var (rig, _) = Onboarding();
+        using var __ = rig;
+        rig.Tap("english");
+        Continue(rig);
+        rig.Type("nameInput", new string('n', 120));
+        Assert.Equal(new string('n', OnboardingSceneController.MaxNameLength), rig.Text("nameInput"));
+        Continue(rig);
+        rig.Type("birthday-year", "199012");
+        Assert.Equal("1990", rig.Text("birthday-year"));
     }
 
     [Fact]
