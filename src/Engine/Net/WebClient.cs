@@ -7,7 +7,8 @@ namespace Tavu.Engine.Net;
 /// <summary>The HTTP helpers over one shared HttpClient. Transfers run off the frame thread; every returned
 /// task completes on the frame thread. Failed responses are results, not exceptions; a request that cannot
 /// be built (a bad address, a bad header) fails the task. Nothing here logs: the callers decide what to say,
-/// and a request's headers never appear in a result.</summary>
+/// and a request's headers never appear in a result. Every body read is capped (<see cref="ResponseLimits"/>):
+/// a longer one fails the request with a clear error and is not read to its end.</summary>
 public sealed class WebClient : IDisposable
 {
     readonly HttpClient _http;
@@ -22,19 +23,20 @@ public sealed class WebClient : IDisposable
     }
 
     public Task<WebResponse> GetAsync(string url, IEnumerable<KeyValuePair<string, string>>? headers = null,
-        TimeSpan? timeout = null, CancellationToken cancel = default) =>
-        SendAsync("GET", url, null, headers, timeout, cancel);
+        TimeSpan? timeout = null, CancellationToken cancel = default, long maxBytes = ResponseLimits.Json) =>
+        SendAsync("GET", url, null, headers, timeout, cancel, maxBytes);
 
     /// <summary>POST of a raw UTF-8 body; set "Content-Type" among the headers.</summary>
     public Task<WebResponse> PostAsync(string url, string body, IEnumerable<KeyValuePair<string, string>>? headers = null,
-        TimeSpan? timeout = null, CancellationToken cancel = default) =>
-        SendAsync("POST", url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), headers, timeout, cancel);
+        TimeSpan? timeout = null, CancellationToken cancel = default, long maxBytes = ResponseLimits.Json) =>
+        SendAsync("POST", url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), headers, timeout, cancel, maxBytes);
 
     /// <summary>Any method, with an optional raw body (none is sent when it is null).</summary>
     public Task<WebResponse> SendAsync(string method, string url, byte[]? body,
-        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancel = default)
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null, CancellationToken cancel = default,
+        long maxBytes = ResponseLimits.Json)
     {
-        return Start(() => Build(method, url, body is null ? null : new ByteArrayContent(body), headers), timeout, cancel);
+        return Start(() => Build(method, url, body is null ? null : new ByteArrayContent(body), headers), timeout, cancel, maxBytes);
     }
 
     /// <summary>A multipart/form-data POST of one file part; the boundary is set by the client.</summary>
@@ -48,14 +50,15 @@ public sealed class WebClient : IDisposable
             part.Headers.ContentType = MediaTypeHeaderValue.Parse(file.ContentType);
             var form = new MultipartFormDataContent { { part, file.FieldName, file.FileName } };
             return Build("POST", url, form, headers);
-        }, timeout, cancel);
+        }, timeout, cancel, ResponseLimits.Json);
     }
 
     /// <summary>GET of a resource that is decoded off the frame thread (a picture into a texture, say). The
     /// decoder sees only a successful, non-empty body; what it throws or returns as null gives no value.
     /// <paramref name="timeout"/> bounds the transfer, not the decode.</summary>
     public Task<WebDownload<T>> GetDecodedAsync<T>(string url, Func<byte[], CancellationToken, Task<T?>> decode,
-        TimeSpan? timeout = null, IEnumerable<KeyValuePair<string, string>>? headers = null, CancellationToken cancel = default)
+        TimeSpan? timeout = null, IEnumerable<KeyValuePair<string, string>>? headers = null, CancellationToken cancel = default,
+        long maxBytes = ResponseLimits.Picture)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(decode);
@@ -66,7 +69,7 @@ public sealed class WebClient : IDisposable
 
         async Task<WebDownload<T>> DownloadAndDecode()
         {
-            var response = await Run(request, timeout, cancel).ConfigureAwait(false);
+            var response = await Run(request, timeout, cancel, maxBytes).ConfigureAwait(false);
             if (!response.Succeeded || response.Body.Length == 0) return new WebDownload<T>(response, null);
             T? value;
             try { value = await decode(response.Body, cancel).ConfigureAwait(false); }
@@ -97,15 +100,15 @@ public sealed class WebClient : IDisposable
 
     /// <summary>Builds the request on the caller's thread (a bad address fails the task) and sends it from the
     /// thread pool: name resolution and connecting begin synchronously inside SendAsync.</summary>
-    Task<WebResponse> Start(Func<HttpRequestMessage> build, TimeSpan? timeout, CancellationToken cancel)
+    Task<WebResponse> Start(Func<HttpRequestMessage> build, TimeSpan? timeout, CancellationToken cancel, long maxBytes)
     {
         HttpRequestMessage request;
         try { request = build(); }
         catch (Exception e) { return Task.FromException<WebResponse>(e); }
-        return OnFrame(Task.Run(() => Run(request, timeout, cancel), CancellationToken.None));
+        return OnFrame(Task.Run(() => Run(request, timeout, cancel, maxBytes), CancellationToken.None));
     }
 
-    async Task<WebResponse> Run(HttpRequestMessage request, TimeSpan? timeout, CancellationToken cancel)
+    async Task<WebResponse> Run(HttpRequestMessage request, TimeSpan? timeout, CancellationToken cancel, long maxBytes)
     {
         using var _ = request;
         using var limit = timeout is { } t ? new CancellationTokenSource(t) : null;
@@ -113,8 +116,9 @@ public sealed class WebClient : IDisposable
         var token = linked?.Token ?? cancel;
         try
         {
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            // Headers first: the body is read by the capped reader, never buffered whole by the client.
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var body = await ResponseLimits.ReadAsync(response.Content, maxBytes, token).ConfigureAwait(false);
             return WebResponse.FromStatus((int)response.StatusCode, response.ReasonPhrase, body,
                 response.Content.Headers.ContentType?.ToString());
         }
@@ -126,8 +130,17 @@ public sealed class WebClient : IDisposable
         {
             return WebResponse.Failure("Request timeout", timedOut: true);
         }
+        catch (ResponseTooLargeException e)
+        {
+            return WebResponse.Failure(e.Message);
+        }
         catch (HttpRequestException e)
         {
+            return WebResponse.Failure(e.Message);
+        }
+        catch (IOException e)
+        {
+            // The connection broke while the body was being read.
             return WebResponse.Failure(e.Message);
         }
     }

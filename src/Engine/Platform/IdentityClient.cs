@@ -20,6 +20,12 @@ public sealed record IdentityOptions
     public string UserFileName { get; init; } = "identity-user.json";
     /// <summary>A cached ID token is refreshed when it has less than this left.</summary>
     public TimeSpan RefreshMargin { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>How long a token refresh may take: start-up waits for it, so it is short.</summary>
+    public TimeSpan RefreshTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long sign-up, sign-in and the reset e-mail may take.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>The largest reply read; the service's replies are a few hundred bytes.</summary>
+    public long MaxReplyBytes { get; init; } = 256 * 1024;
 }
 
 public sealed class IdentityClient : IDisposable
@@ -154,7 +160,7 @@ public sealed class IdentityClient : IDisposable
     // The HTTP exchange stays off the frame thread; only its result comes back to the caller's context.
     async Task<T> PostAsync<T>(string route, object body, CancellationToken ct)
     {
-        var (status, text) = await SendAsync(route, body, ct);
+        var (status, text) = await SendAsync(route, body, route == "token" ? _options.RefreshTimeout : _options.RequestTimeout, ct);
         if ((int)status is >= 200 and < 300)
         {
             try { return JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("empty reply"); }
@@ -163,23 +169,31 @@ public sealed class IdentityClient : IDisposable
         throw ErrorFrom(status, text);
     }
 
-    async Task<(HttpStatusCode, string)> SendAsync(string route, object body, CancellationToken ct)
+    async Task<(HttpStatusCode, string)> SendAsync(string route, object body, TimeSpan timeout, CancellationToken ct)
     {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(timeout);
         try
         {
             using var content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), Json), System.Text.Encoding.UTF8, "application/json");
-            using var resp = await _http.PostAsync($"{_apiBase}/{route}", content, ct).ConfigureAwait(false);
-            var text = await resp.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
-            return (resp.StatusCode, text);
+            using var req = new HttpRequestMessage(HttpMethod.Post, $"{_apiBase}/{route}") { Content = content };
+            using var resp = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var bytes = await Net.ResponseLimits.ReadAsync(resp.Content, _options.MaxReplyBytes, limit.Token).ConfigureAwait(false);
+            return (resp.StatusCode, System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        catch (Net.ResponseTooLargeException e)
+        {
+            DevLog.Warn($"[Identity] {route}: the reply was refused ({e.Message})");
+            throw new IdentityException(IdentityErrorCode.Failure, "INVALID_RESPONSE", e);
         }
         catch (HttpRequestException e)
         {
             DevLog.Warn($"[Identity] {route}: the service cannot be reached ({e.Message})");
             throw new IdentityException(IdentityErrorCode.NetworkRequestFailed, "NETWORK_REQUEST_FAILED", e);
         }
-        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
-            DevLog.Warn($"[Identity] {route}: the service did not answer in time");
+            DevLog.Warn($"[Identity] {route}: the service did not answer within {timeout.TotalSeconds:0.#} s");
             throw new IdentityException(IdentityErrorCode.NetworkRequestFailed, "NETWORK_REQUEST_FAILED", e);
         }
         catch (IOException e)

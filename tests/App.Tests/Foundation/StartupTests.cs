@@ -74,6 +74,40 @@ public class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture
     }
 
     [Fact]
+    public void A_silent_identity_service_holds_start_up_only_for_the_refresh_time_outs()
+    {
+        var dir = Directory.CreateTempSubdirectory("tavu-found-").FullName;
+        // Takes connections and never answers.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception) { }
+        });
+        try
+        {
+            using (var first = new AppHarness(backend.BaseUrl, dir)) first.SignUpNew("silent");
+            var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}";
+            using var second = new AppHarness(backend.BaseUrl, dir, s => s.IdentityUrl = url);
+            // Start waits at most 30 s (the client's default time-out would hold it 200 s).
+            Assert.Equal("Login", Start(second));
+            var session = second.Services.SessionId;
+            second.RunUntil(() => backend.Analytics(sessionId: session).Any(r => r.EventName == "system/logout"));
+            var names = backend.Analytics(sessionId: session).Select(r => r.EventName).ToList();
+            Assert.Contains("error/auth/check_token/failed", names);
+            Assert.Contains("error/auth/token_refresh/refresh_failed", names);
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (var c in held) c.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task StartupAcrossRuns()
     {
         var dir = Directory.CreateTempSubdirectory("tavu-runs-").FullName;

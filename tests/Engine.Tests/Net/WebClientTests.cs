@@ -157,6 +157,39 @@ public sealed class WebClientTests(WebTestServer server) : IClassFixture<WebTest
         });
     }
 
+    // Each kind of content has its cap; longer bodies fail clearly, declared or not, and are not read to their end.
+    [Theory]
+    [InlineData("json", 1000, false, true)]
+    [InlineData("json", ResponseLimits.Json, false, true)]
+    [InlineData("json", ResponseLimits.Json + 1, false, false)]
+    [InlineData("json", ResponseLimits.Json + 1, true, false)]
+    [InlineData("json", 400L << 20, true, false)]
+    [InlineData("picture", ResponseLimits.Json + 1, false, true)]
+    [InlineData("picture", ResponseLimits.Picture + 1, true, false)]
+    [InlineData("clip", ResponseLimits.Picture + 1, true, true)]
+    [InlineData("clip", 400L << 20, false, false)]
+    public void Responses_longer_than_their_kind_allows_fail_with_a_clear_error(string kind, long length, bool chunked, bool fits)
+    {
+        FrameLoop.Run(async engine =>
+        {
+            using var web = new WebClient();
+            var url = $"{server.Url}/long/{length}?chunked={(chunked ? "true" : "false")}";
+            var r = kind switch
+            {
+                "picture" => (await web.GetDecodedAsync(url, (b, _) => Task.FromResult<byte[]?>(b))).Response,
+                "clip" => await web.GetAsync(url, maxBytes: ResponseLimits.Clip),
+                _ => await web.GetAsync(url),
+            };
+            Assert.Equal(fits, r.Succeeded);
+            if (fits) Assert.Equal(length, r.Body.Length);
+            else
+            {
+                Assert.Empty(r.Body);
+                Assert.Contains("larger than the limit", r.Error);
+            }
+        });
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("/relative/path")]

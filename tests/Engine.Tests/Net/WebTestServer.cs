@@ -90,6 +90,20 @@ public sealed class WebTestServer : IDisposable
             using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
             return Results.Bytes(data.ToArray(), "image/png");
         });
+        // A long body, with its length declared or sent chunked (then only reading tells how long it is).
+        app.MapGet("/long/{n:long}", async (long n, bool? chunked, HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "application/json";
+            if (chunked != true) ctx.Response.ContentLength = n;
+            var block = new byte[64 * 1024];
+            Array.Fill(block, (byte)' ');
+            try
+            {
+                for (long sent = 0; sent < n; sent += block.Length)
+                    await ctx.Response.Body.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, n - sent)), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
+        });
         // Never answers until the client gives up.
         app.MapGet("/hang", async (HttpContext ctx) =>
         {
