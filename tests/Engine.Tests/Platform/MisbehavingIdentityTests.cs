@@ -61,14 +61,14 @@ public sealed class MisbehavingIdentityTests(MisbehavingIdentity server) : IClas
         using var dir = new TempDir();
         // A saved sign-in, as a start-up finds it.
         File.WriteAllText(dir.File("identity-user.json"), "{\"localId\":\"u1\",\"email\":\"a@b.co\",\"refreshToken\":\"r1\"}");
-        var options = new IdentityOptions { BaseUrl = $"{server.Url}/{behaviour}", DataDir = dir.Path, RefreshTimeout = TimeSpan.FromMilliseconds(500) };
+        var options = new IdentityOptions { BaseUrl = $"{server.Url}/{behaviour}", DataDir = dir.Path, RefreshTimeout = TimeSpan.FromMilliseconds(behaviour == "silent" ? 500 : 30_000) };
         using var client = new IdentityClient(options, new TestClock());
         DevLog.ConsoleEnabled = false;
-        using var log = DevLog.Capture();
         var e = await Assert.ThrowsAsync<IdentityException>(() => client.GetIdTokenAsync());
         Assert.Equal((code, name), (e.ErrorCode, e.ErrorName));
         // The refresh's own time-out ended the wait, or the size cap the reading.
-        Assert.Contains(log.Texts, t => t.StartsWith("[Identity] token: ") && t.Contains(behaviour == "silent" ? "within 0.5 s" : "larger than the limit"));
+        if (behaviour == "silent") Assert.IsAssignableFrom<OperationCanceledException>(e.InnerException);
+        else Assert.Contains("larger than the limit", Assert.IsType<Tavu.Engine.Net.ResponseTooLargeException>(e.InnerException).Message);
         // The saved sign-in stays for a later try.
         Assert.NotNull(client.CurrentUser);
     }
