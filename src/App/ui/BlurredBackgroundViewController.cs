@@ -15,18 +15,7 @@ public class BlurredBackgroundViewController : UIViewController
     {
         base.SetupUI();
 
-        _blurredBackground = new BlurElement
-        {
-            Name = "settings-blur",
-            Focusable = false,
-            Strength = 50,
-            Quality = BlurQuality.Medium,
-            Iterations = 1,
-            Tint = BlurTint,
-            BlurBackgroundColor = Color.White.WithAlpha(0.6f),
-            MeshCornerOverlap = 0.3f,
-        };
-        FillParent(_blurredBackground);
+        _blurredBackground = CreateBlur("settings-blur", Color.White.WithAlpha(0.6f));
         View.Add(_blurredBackground);
 
         var dim = new Element("settings-background-overlay");
@@ -47,6 +36,25 @@ public class BlurredBackgroundViewController : UIViewController
     }
 
     internal static void FillParent(Element e) => e.AddClass("fill-parent");
+
+    /// <summary>The toolkit's blur of what lies behind, filling its parent: blurred screens, the bottom sheet
+    /// and the shared modal differ only in name and in the colour under the blur.</summary>
+    internal static BlurElement CreateBlur(string name, Color background)
+    {
+        var blur = new BlurElement
+        {
+            Name = name,
+            Focusable = false,
+            Strength = 50,
+            Quality = BlurQuality.Medium,
+            Iterations = 1,
+            Tint = BlurTint,
+            BlurBackgroundColor = background,
+            MeshCornerOverlap = 0.3f,
+        };
+        FillParent(blur);
+        return blur;
+    }
 }
 
 /// <summary>The quality levels the blur settings name.</summary>

@@ -83,19 +83,7 @@ public sealed class BottomSheet
         sheet.RegisterCallback<ClickEvent>(e => e.StopPropagation());
         overlay.Add(sheet);
 
-        var blur = new BlurElement
-        {
-            Name = "bottom-sheet-blur",
-            Focusable = false,
-            Strength = 50,
-            Quality = BlurQuality.Medium,
-            Iterations = 1,
-            Tint = BlurredBackgroundViewController.BlurTint,
-            BlurBackgroundColor = Color.Clear,
-            MeshCornerOverlap = 0.3f,
-        };
-        BlurredBackgroundViewController.FillParent(blur);
-        sheet.Add(blur);
+        sheet.Add(BlurredBackgroundViewController.CreateBlur("bottom-sheet-blur", Color.Clear));
 
         var tint = new Element("bottom-sheet-background-overlay");
         BlurredBackgroundViewController.FillParent(tint);

@@ -21,21 +21,7 @@ public partial class ModalPresenter
         _modalCard.AddClass("modal-card");
         _container.Add(_modalCard);
 
-        var blur = new BlurElement
-        {
-            Name = "blurred-background",
-            Focusable = false,
-            Strength = 50,
-            Quality = BlurQuality.Medium,
-            Iterations = 1,
-            Tint = BlurredBackgroundViewController.BlurTint,
-            BlurBackgroundColor = Color.White.WithAlpha(0),
-            MeshCornerOverlap = 0.3f,
-        };
-        blur.Style.Position = Position.Absolute;
-        blur.Style.Width = Length.Percent(100);
-        blur.Style.Height = Length.Percent(100);
-        _modalCard.Add(blur);
+        _modalCard.Add(BlurredBackgroundViewController.CreateBlur("blurred-background", Color.White.WithAlpha(0)));
 
         var body = new Element();
         body.AddClass("modal-body");
