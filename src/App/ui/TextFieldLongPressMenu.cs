@@ -47,12 +47,13 @@ public static class TextFieldLongPressMenu
         state.IsPressed = true;
         state.StartPosition = e.Position;
         var at = e.Position;
+        int pointer = e.PointerId;
         state.ScheduledAction = field.Schedule.Execute(() =>
         {
             state.ScheduledAction = null;
             if (!state.IsPressed) return;
             state.IsPressed = false;
-            ShowMenu(field, at);
+            ShowMenu(field, at, heldPointer: pointer);
         }).StartingIn((long)(LongPressDuration * 1000));
     }
 
@@ -85,8 +86,10 @@ public static class TextFieldLongPressMenu
         return items;
     }
 
-    /// <summary>Opens the menu for the field; returns its overlay, or null when there is nothing to offer.</summary>
-    public static Element? ShowMenu(TextField field, Vector2 position)
+    /// <summary>Opens the menu for the field; returns its overlay, or null when there is nothing to offer.
+    /// <paramref name="heldPointer"/> is the pointer whose long press opened it and is still down: the menu takes
+    /// it over from the field, so lifting it on an item runs that item.</summary>
+    public static Element? ShowMenu(TextField field, Vector2 position, int? heldPointer = null)
     {
         var root = field.Panel?.Root;
         if (root is null) return null;
@@ -106,15 +109,28 @@ public static class TextFieldLongPressMenu
         var fieldRect = field.WorldBound;
         void Close() => overlay.RemoveFromParent();
 
+        var boxes = new List<(Element Box, Action Run)>();
         for (int i = 0; i < items.Count; i++)
         {
             if (i > 0) menu.Add(Divider());
             var caption = items[i];
-            menu.Add(Item(caption, () => Run(caption, field, selected, start, position, Close)));
+            Action run = () => Run(caption, field, selected, start, position, Close);
+            var box = Item(caption, run);
+            boxes.Add((box, run));
+            menu.Add(box);
         }
         menu.RegisterCallback<PointerDownEvent>(e => e.StopPropagation());
         overlay.RegisterCallback<PointerDownEvent>(e => { if (e.Target == overlay) Close(); });
+        // The held press that opened the menu ends here: on an item it runs the item, elsewhere the menu stays.
+        menu.RegisterCallback<PointerUpEvent>(e =>
+        {
+            if (!menu.HasPointerCapture(e.PointerId)) return;
+            menu.ReleasePointer(e.PointerId);
+            foreach (var (box, run) in boxes)
+                if (box.WorldBound.Contains(e.Position)) { run(); break; }
+        });
         root.Add(overlay);
+        if (heldPointer is { } held) menu.CapturePointer(held);
 
         menu.Schedule.Execute(() => Place(menu, root, fieldRect)).StartingIn(1);
         return overlay;

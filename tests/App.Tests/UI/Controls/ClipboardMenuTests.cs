@@ -101,6 +101,31 @@ public class ClipboardMenuTests
     }
 
     [Fact]
+    public void Holding_the_field_then_lifting_on_select_all_selects_all_and_closes()
+    {
+        var (rig, input) = Form();
+        using var _ = rig;
+        rig.UseClipboard("");
+        input.Field.Focus();
+        input.SetValue("hello");
+        rig.Frames();
+        rig.PressCentre(input.Field);
+        rig.Host.RunSeconds(TextFieldLongPressMenu.LongPressDuration + 0.05);
+        rig.Frames(2);
+        var overlay = Overlay(rig);
+        Assert.Equal(["Select All"], Captions(overlay));
+
+        // The same press slides onto the item and lifts there.
+        var item = rig.Doc.PanelToWindow(overlay!.QueryAll(TextFieldLongPressMenu.ItemName).Single().WorldBound.Center);
+        rig.Host.PointerMove(item.X, item.Y);
+        rig.Frames();
+        rig.Host.PointerUp(item.X, item.Y);
+        rig.Frames();
+        Assert.Null(Overlay(rig));
+        Assert.Equal("hello", input.Field.SelectedText);
+    }
+
+    [Fact]
     public void Cut_then_paste_go_through_the_limit()
     {
         var (rig, input) = Form();
