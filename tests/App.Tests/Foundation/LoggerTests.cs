@@ -50,11 +50,20 @@ public class LoggerTests(BackendFixture backend) : IClassFixture<BackendFixture>
     }
 
     [Fact]
-    public void Logging_while_the_backend_is_down_returns_at_once()
+    public void Logging_while_the_backend_does_not_answer_returns_before_any_answer()
     {
-        using var app = new AppHarness(ScriptedServer.DeadUrl());
-        app.Services.Logger.LogStr(LoggerEvent.error_message, "lost");
-        app.Host.RunFrames(3);
+        var never = new TaskCompletionSource<HoldingServer.Reply>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new HoldingServer(_ => never.Task);
+        try
+        {
+            using var app = new AppHarness(server.BaseUrl);
+            app.Services.Logger.LogStr(LoggerEvent.error_message, "held");
+            app.Services.Logger.LogStr(LoggerEvent.error_message, "held too");
+            // Both calls came back while the backend, having received the records, has answered neither.
+            app.RunUntil(() => server.Count(Logger.Endpoint) == 2);
+            Assert.False(never.Task.IsCompleted);
+        }
+        finally { never.TrySetResult(HoldingServer.Reply.Code(204)); }
     }
 
     [Fact]
