@@ -73,13 +73,20 @@ public sealed class UISystem : IFrameSystem
         Sort();
     }
 
+    // Every frame asks for the order: sorted in place, allocating only when the number of documents changes.
     void Sort()
     {
-        var arr = new UIDocument[_docs.Count];
+        if (_topmostFirst.Length != _docs.Count) _topmostFirst = new UIDocument[_docs.Count];
+        var arr = _topmostFirst;
         for (int i = 0; i < arr.Length; i++) arr[i] = _docs[_docs.Count - 1 - i];
-        // Stable sort of the reversed list keeps "later added first" among equal orders.
-        var sorted = arr.Select((d, i) => (d, i)).OrderByDescending(p => p.d.SortingOrder).ThenBy(p => p.i).Select(p => p.d).ToArray();
-        _topmostFirst = sorted;
+        // A stable sort of the reversed list keeps "later added first" among equal orders.
+        for (int i = 1; i < arr.Length; i++)
+        {
+            var d = arr[i];
+            int j = i - 1;
+            while (j >= 0 && arr[j].SortingOrder < d.SortingOrder) { arr[j + 1] = arr[j]; j--; }
+            arr[j + 1] = d;
+        }
     }
 
     /// <summary>The window size in pixels; every document scales its panel to it.</summary>

@@ -1,5 +1,6 @@
 // The window host's side of the UI layer: the CPU surface becomes one raylib texture, re-uploaded only when
-// it was repainted, and drawn over the world with premultiplied-alpha blending. Frame thread, window open.
+// it was repainted and then only the rows repainted (whole rows lie contiguous in the surface), and drawn over
+// the world with premultiplied-alpha blending. Frame thread, window open.
 using Raylib_cs;
 using SkiaSharp;
 using RImage = Raylib_cs.Image;
@@ -12,7 +13,8 @@ internal sealed unsafe class RaylibUIPresenter : IDisposable
     Texture2D _texture;
     bool _loaded;
 
-    public void Present(SKBitmap surface, bool changed, int screenWidth, int screenHeight)
+    /// <param name="rows">Rows repainted since the last present (top inclusive, bottom exclusive), or null.</param>
+    public void Present(SKBitmap surface, (int Top, int Bottom)? rows, int screenWidth, int screenHeight)
     {
         if (_loaded && (_texture.Width != surface.Width || _texture.Height != surface.Height))
         {
@@ -34,7 +36,16 @@ internal sealed unsafe class RaylibUIPresenter : IDisposable
             _loaded = _texture.Id != 0;
             if (!_loaded) return;
         }
-        else if (changed) Raylib.UpdateTexture(_texture, (void*)surface.GetPixels());
+        else if (rows is var (top, bottom))
+        {
+            top = Math.Clamp(top, 0, surface.Height);
+            bottom = Math.Clamp(bottom, top, surface.Height);
+            if (bottom > top)
+            {
+                var start = (byte*)surface.GetPixels() + (long)top * surface.RowBytes;
+                Raylib.UpdateTextureRec(_texture, new Rectangle(0, top, surface.Width, bottom - top), start);
+            }
+        }
 
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(_texture, new Rectangle(0, 0, surface.Width, surface.Height),

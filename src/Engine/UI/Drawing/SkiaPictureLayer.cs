@@ -30,7 +30,7 @@ public abstract class SkiaPictureLayer : IFrameSystem, ISkiaLayer, IDisposable
             changed = true;
         }
         _presenter ??= new RaylibUIPresenter();
-        _presenter.Present(_surface, changed, engine.Screen.Width, engine.Screen.Height);
+        _presenter.Present(_surface, changed ? (0, h) : null, engine.Screen.Width, engine.Screen.Height);
     }
 
     public void OnShutdown(EngineRuntime engine) => Dispose();

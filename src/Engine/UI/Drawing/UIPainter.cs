@@ -21,6 +21,7 @@ public sealed class UIPainter
     readonly SKPaint _image = new() { IsAntialias = true };
     readonly SKPaint _layer = new();
     readonly List<(Texture Texture, long Version)> _drawn = new();
+    bool _partial;
 
     /// <summary>Draws labels; the text module replaces it.</summary>
     public ILabelPainter Labels { get; set; } = new PlainLabelPainter();
@@ -38,6 +39,12 @@ public sealed class UIPainter
     /// <summary>Textures drawn by the last paint, with the version drawn: a newer version needs a redraw.</summary>
     public IReadOnlyList<(Texture Texture, long Version)> DrawnTextures => _drawn;
 
+    bool WasDrawn(Texture t)
+    {
+        foreach (var (d, _) in _drawn) if (ReferenceEquals(d, t)) return true;
+        return false;
+    }
+
     /// <summary>True when a texture drawn last time changed its pixels or was freed since.</summary>
     public bool TexturesChanged()
     {
@@ -47,10 +54,12 @@ public sealed class UIPainter
     }
 
     /// <summary>Draws the active documents, lowest sorting order first, at <paramref name="pixelScale"/> device pixels
-    /// per window pixel, and clears their paint flags.</summary>
-    public void PaintDocuments(SKCanvas canvas, IReadOnlyList<UIDocument> topmostFirst, float pixelScale = 1)
+    /// per window pixel, and clears their paint flags. A repaint of part of the surface (<paramref name="partial"/>)
+    /// keeps the textures drawn outside it on the list of drawn textures.</summary>
+    public void PaintDocuments(SKCanvas canvas, IReadOnlyList<UIDocument> topmostFirst, float pixelScale = 1, bool partial = false)
     {
-        _drawn.Clear();
+        _partial = partial;
+        if (!partial) _drawn.Clear();
         LastElementCount = 0;
         for (int i = topmostFirst.Count - 1; i >= 0; i--)
         {
@@ -155,7 +164,7 @@ public sealed class UIPainter
         _image.ColorFilter = filter;
         try
         {
-            _drawn.Add((t, t.Version));
+            if (!_partial || !WasDrawn(t)) _drawn.Add((t, t.Version));
             t.Draw(canvas, s, d, _image);
         }
         finally { _image.ColorFilter = null; }

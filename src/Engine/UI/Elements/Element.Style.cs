@@ -28,6 +28,8 @@ public partial class Element
     StyleValues? _animated;
     PseudoStates _pseudo;
     PaintDirty _paint = PaintDirty.Visuals | PaintDirty.Layout;
+    // Device pixels the element and its subtree covered at the last paint (the UI layer's dirty regions).
+    internal SkiaSharp.SKRect PaintedBounds;
 
     /// <summary>Inline style: highest priority after running transitions. Setting a property to null restores the stylesheet value.</summary>
     public InlineStyle Style => _inline ??= new InlineStyle(this);
