@@ -24,6 +24,10 @@ public sealed partial class CompanionHub(
     readonly ConcurrentDictionary<(long User, string Kind, long Day), int> _photoCounts = new();
     int _seedCounter;
 
+    /// <summary>What each account's connections sent: the connect's auth object as "(connect)", then every event
+    /// with its first argument, in arrival order. Tests read it to see the app's side of the wire.</summary>
+    internal event Action<string, string, JsonElement>? Received;
+
     /// <summary>The live connections of one account.</summary>
     internal IEnumerable<CompanionSession> SessionsOf(string localId) => _sessions.Values.Where(s => s.LocalId == localId);
 
@@ -32,6 +36,7 @@ public sealed partial class CompanionHub(
         var token = auth.ValueKind == JsonValueKind.Object && auth.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         var account = await ids.ValidateIdTokenAsync(token);
         if (account is null) return ConnectResult.Refuse("unauthorized: a valid ID token is required");
+        Received?.Invoke(account.LocalId, "(connect)", auth.Clone());
         var userId = users.FindUserId(account.LocalId);
         if (userId is null) return ConnectResult.Refuse("forbidden: the account is not registered with the server");
         var seed = options.Seed is { } s ? s + Interlocked.Increment(ref _seedCounter) : Random.Shared.Next();
@@ -56,6 +61,7 @@ public sealed partial class CompanionHub(
     public async Task EventAsync(SocketConnection connection, SocketMessage m)
     {
         if (connection.State is not CompanionSession s) return;
+        Received?.Invoke(s.LocalId, m.Name, m.Json(0).ValueKind == JsonValueKind.Undefined ? default : m.Json(0).Clone());
         switch (m.Name)
         {
             case "ping":
