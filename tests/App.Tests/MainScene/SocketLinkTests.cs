@@ -246,7 +246,7 @@ public class SocketLinkTests(BackendFixture backend) : IClassFixture<BackendFixt
         rig.Scene.Records(LoggerEvent.error_parsing_received_tavu_message);
         Assert.Equal(1000, rig.Game.energy_points);
         Assert.True(rig.Game.isSocketActive());
-        Assert.Empty(rig.Scene.Messenger.Store.Messages.Where(m => m.Mid == ""));
+        Assert.DoesNotContain(rig.Scene.Messenger.Store.Messages, m => m.Mid == "");
     }
 
     [Fact]
