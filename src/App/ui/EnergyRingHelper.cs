@@ -71,8 +71,7 @@ public static class EnergyRingHelper
         foreach (var child in e.Children)
             if (child is VectorElement existing && child.Name == DrawingName) return existing;
         var layer = new VectorElement { Name = DrawingName, PickingMode = PickingMode.Ignore };
-        layer.Style.Position = Position.Absolute;
-        layer.Style.SetInsets(0, 0, 0, 0);
+        BlurredBackgroundViewController.FillParent(layer);
         e.Add(layer);
         return layer;
     }
