@@ -1,23 +1,12 @@
 using Tavu.App.Foundation;
 using Tavu.Engine.Core;
+using Tavu.Tests.Shared;
 
 namespace Tavu.App.Tests.Foundation;
 
 // The app's settings record, loaded with the engine's from the same layers.
-public class SettingsTests : IDisposable
+public class SettingsTests : SettingsLayers
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("tavu-settings-").FullName;
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    string Json(string text)
-    {
-        var p = Path.Combine(_dir, "appsettings.json");
-        File.WriteAllText(p, text);
-        return p;
-    }
-
-    static KeyValuePair<string, string?> Env(string k, string v) => new(k, v);
-
     /// <summary>The engine's and the app's records from the same layers, as the program loads them.</summary>
     static (EngineSettings Engine, TavuSettings App) Load(string? file, IEnumerable<KeyValuePair<string, string?>>? env,
         IEnumerable<KeyValuePair<string, string>>? flags = null)

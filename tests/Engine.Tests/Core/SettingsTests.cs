@@ -1,21 +1,10 @@
 using Tavu.Engine.Core;
+using Tavu.Tests.Shared;
 
 namespace Tavu.Engine.Tests.EngineCore;
 
-public class SettingsTests : IDisposable
+public class SettingsTests : SettingsLayers
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("tavu-settings-").FullName;
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    string Json(string text)
-    {
-        var p = Path.Combine(_dir, "appsettings.json");
-        File.WriteAllText(p, text);
-        return p;
-    }
-
-    static KeyValuePair<string, string?> Env(string k, string v) => new(k, v);
-
     [Theory]
     [InlineData("TAVU_WINDOW_WIDTH", "wide", "setting TAVU_WINDOW_WIDTH is malformed")]
     [InlineData("TAVU_DENY_CAMERA", "perhaps", "setting TAVU_DENY_CAMERA is malformed")]
