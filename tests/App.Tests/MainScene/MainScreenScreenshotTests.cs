@@ -39,7 +39,10 @@ public class MainScreenScreenshotTests : IDisposable
         SignIn(energy: 2400);
         var shot = Screenshots.PathFor("main-screen.png");
         var dump = Path.Combine(_dir, "ui.json");
-        Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "10", "--screenshot", shot, "--dump-ui", dump]));
+        // The moments badge is the start sequence's last drawing; a second more lets the header picture settle.
+        var script = Path.Combine(_dir, "main.txt");
+        File.WriteAllText(script, $"at 0 wait-name moments-button-badge 90\nat 1 screenshot {shot}\nat 1.2 quit\n");
+        Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "120", "--script", script, "--dump-ui", dump]));
         Assert.Equal("MainCharacter", JsonNode.Parse(File.ReadAllText(dump))!["scene"]!.GetValue<string>());
         var shown = ShownNames(dump);
         foreach (var name in new[] { "call", "message-button", "moments-button", "memory-button", "profile-button", "roleplay-button",
@@ -48,10 +51,10 @@ public class MainScreenScreenshotTests : IDisposable
         Screenshots.Match("main-screen.png", Screenshots.Window);
 
         SignIn(energy: 0);
-        var script = Path.Combine(_dir, "low-energy.txt");
         var lowShot = Screenshots.PathFor("main-screen-low-energy.png");
-        File.WriteAllText(script, $"at 7 tap-name call\nat 8.5 screenshot {lowShot}\n");
-        Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "9", "--script", script, "--dump-ui", dump]));
+        File.WriteAllText(script, "at 0 wait-name moments-button-badge 90\nat 1 tap-name call\nat 0 wait-name modal-title 10\n" +
+            $"at 1 screenshot {lowShot}\nat 1.2 quit\n");
+        Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "120", "--script", script, "--dump-ui", dump]));
         Assert.Contains("modal-title", ShownNames(dump));
         Screenshots.Match("main-screen-low-energy.png", Screenshots.Window);
     }
