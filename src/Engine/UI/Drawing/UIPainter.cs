@@ -20,6 +20,8 @@ public sealed class UIPainter
     readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _image = new() { IsAntialias = true };
     readonly SKPaint _layer = new();
+    readonly SKRoundRect _outer = new(), _inner = new();
+    readonly SKPoint[] _radii = new SKPoint[4];
     readonly List<(Texture Texture, long Version)> _drawn = new();
     bool _partial;
 
@@ -105,9 +107,10 @@ public sealed class UIPainter
             if (offscreen && c.Overflow == Overflow.Hidden) return;
             if (!offscreen) LastElementCount++;
             var rs = e.ResolvedStyle;
-            using var outer = RoundRect(new SKRect(0, 0, box.Width, box.Height),
+            // Shared by every element: nothing reads them once the children are clipped.
+            var outer = RoundRect(_outer, new SKRect(0, 0, box.Width, box.Height),
                 rs.BorderTopLeftRadius, rs.BorderTopRightRadius, rs.BorderBottomRightRadius, rs.BorderBottomLeftRadius);
-            using var inner = Inner(outer, c.BorderLeftWidth, c.BorderTopWidth, c.BorderRightWidth, c.BorderBottomWidth);
+            var inner = Inner(_inner, outer, c.BorderLeftWidth, c.BorderTopWidth, c.BorderRightWidth, c.BorderBottomWidth);
             if (c.Visibility == Visibility.Visible && !offscreen)
             {
                 if (c.BackgroundColor.A > 0)
@@ -222,14 +225,14 @@ public sealed class UIPainter
         return new(corner.X + sx * Math.Max(0, wx) * k, corner.Y + sy * Math.Max(0, wy) * k);
     }
 
-    static SKRoundRect RoundRect(SKRect r, float tl, float tr, float br, float bl)
+    SKRoundRect RoundRect(SKRoundRect rr, SKRect r, float tl, float tr, float br, float bl)
     {
-        var rr = new SKRoundRect();
-        rr.SetRectRadii(r, [new(tl, tl), new(tr, tr), new(br, br), new(bl, bl)]);
+        _radii[0] = new(tl, tl); _radii[1] = new(tr, tr); _radii[2] = new(br, br); _radii[3] = new(bl, bl);
+        rr.SetRectRadii(r, _radii);
         return rr;
     }
 
-    static SKRoundRect Inner(SKRoundRect outer, float l, float t, float r, float b)
+    SKRoundRect Inner(SKRoundRect rr, SKRoundRect outer, float l, float t, float r, float b)
     {
         var o = outer.Rect;
         var rect = new SKRect(o.Left + l, o.Top + t, Math.Max(o.Left + l, o.Right - r), Math.Max(o.Top + t, o.Bottom - b));
@@ -238,9 +241,9 @@ public sealed class UIPainter
             var p = outer.GetRadii(c);
             return new(Math.Max(0, p.X - ix), Math.Max(0, p.Y - iy));
         }
-        var rr = new SKRoundRect();
-        rr.SetRectRadii(rect, [R(SKRoundRectCorner.UpperLeft, l, t), R(SKRoundRectCorner.UpperRight, r, t),
-            R(SKRoundRectCorner.LowerRight, r, b), R(SKRoundRectCorner.LowerLeft, l, b)]);
+        _radii[0] = R(SKRoundRectCorner.UpperLeft, l, t); _radii[1] = R(SKRoundRectCorner.UpperRight, r, t);
+        _radii[2] = R(SKRoundRectCorner.LowerRight, r, b); _radii[3] = R(SKRoundRectCorner.LowerLeft, l, b);
+        rr.SetRectRadii(rect, _radii);
         return rr;
     }
 

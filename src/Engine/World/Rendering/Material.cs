@@ -39,4 +39,7 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Colors => _colors;
+    // The renderer walks these every frame: the dictionaries' own enumerators allocate nothing.
+    internal Dictionary<string, float> FloatValues => _floats;
+    internal Dictionary<string, Vector4> ColorValues => _colors;
 }

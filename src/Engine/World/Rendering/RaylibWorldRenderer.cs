@@ -230,8 +230,8 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         if (m.Shader == Material.EyeShader)
             foreach (var (name, value) in EyeDefaults)
                 if (!m.HasFloat(name)) { var v = value; SetFloat(sh, name, v); }
-        foreach (var (name, value) in m.Floats) SetFloat(sh, name, value);
-        foreach (var (name, value) in m.Colors)
+        foreach (var (name, value) in m.FloatValues) SetFloat(sh, name, value);
+        foreach (var (name, value) in m.ColorValues)
         {
             int loc = sh.Loc(name);
             if (loc < 0) continue;
