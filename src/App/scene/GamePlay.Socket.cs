@@ -80,14 +80,19 @@ public partial class GamePlay
             var token = await AuthManager.Instance.GetTokenAsync(forceRefresh: true);
             // Asked again at every namespace connect, so the companion id follows the active companion.
             client.AuthProvider = () => BuildAuthData(token, isRetry);
-            var connecting = client.ConnectAsync(new Uri(GetSocketUrl()));
-            connecting.ContinueWith(t => Logger.Instance.LogException(LoggerEvent.error_socket_connection_attempt, t.Exception?.GetBaseException()),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.FromCurrentSynchronizationContext()).Forget();
+            // Not awaited: the client keeps trying by its own settings while the scene goes on.
+            LogConnectFailure(client.ConnectAsync(new Uri(GetSocketUrl()))).Forget("[socket] connect");
         }
         catch (Exception e)
         {
             Logger.Instance.LogException(LoggerEvent.error_socket_connection_attempt, e);
         }
+    }
+
+    static async Task LogConnectFailure(Task connecting)
+    {
+        try { await connecting; }
+        catch (Exception e) { Logger.Instance.LogException(LoggerEvent.error_socket_connection_attempt, e); }
     }
 
     static AuthData BuildAuthData(string? token, bool isRetry)
