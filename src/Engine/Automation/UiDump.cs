@@ -1,4 +1,5 @@
-// The shown UI as JSON, for checks from outside (--dump-ui and the script's dump-ui step): the active scene's
+// Automation, the module above UI and World: driving and inspecting the app from outside. Here the shown UI
+// as JSON, for checks from outside (--dump-ui and the script's dump-ui step): the active scene's
 // name, the documents, and every element of the active documents' trees with its type, name, classes, text,
 // visibility, enabled state and screen rectangle (window pixels, top-left origin); and the screen rectangles
 // of the 3D scene's named colliders when a camera looks at them.
