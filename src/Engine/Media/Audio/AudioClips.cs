@@ -77,7 +77,9 @@ public static class AudioClips
         AudioClip clip;
         try { clip = new AudioClip(name, mp.Channels, mp.SampleRate, PcmData.Empty, AudioClipLoadState.Loading, 0); }
         catch (Exception e) { mp.Dispose(); return Failed(name, frequencyHint, "MP3: " + e.Message); }
-        _ = Task.Run(() => DecodeInto(mp, clip, publishEvery: mp.SampleRate / 10));
+        // The first frames are decoded here, so the clip can be heard at once even when the workers are busy.
+        var start = DecodeStart(mp, clip);
+        _ = Task.Run(() => DecodeInto(mp, clip, publishEvery: mp.SampleRate / 10, start));
         return clip;
     }
 
@@ -100,19 +102,56 @@ public static class AudioClips
         return clip.LoadState == AudioClipLoadState.Loaded ? new(clip, null) : new(null, clip.Error);
     }
 
-    /// <summary>Decodes to the end, publishing what is decoded every publishEvery frames.</summary>
-    static void DecodeInto(MpegFile mp, AudioClip clip, int publishEvery)
+    sealed class Decoded(float[] data, int frames, Exception? error)
     {
-        var ch = clip.Channels;
+        public float[] Data = data;
+        public int Frames = frames;
+        public Exception? Error = error;
+    }
+
+    static float[] NewBuffer(MpegFile mp, int ch)
+    {
         long expected = 0;
         try { expected = mp.Length / sizeof(float); } catch (Exception) { } // a size guess only; the stream may lie
-        var data = new float[(int)Math.Clamp(expected + ch * 4608L, Math.Max(ch * 4096, 1 << 16), 1 << 26)];
-        int frames = 0, lastPublished = 0;
+        return new float[(int)Math.Clamp(expected + ch * 4608L, Math.Max(ch * 4096, 1 << 16), 1 << 26)];
+    }
+
+    /// <summary>Decodes the first two MP3 frames on the calling thread and publishes them.</summary>
+    static Decoded DecodeStart(MpegFile mp, AudioClip clip)
+    {
+        var ch = clip.Channels;
+        var data = NewBuffer(mp, ch);
+        int frames = 0;
+        try
+        {
+            var chunk = new float[1152 * 2 * ch];
+            while (frames < 2304)
+            {
+                var n = mp.ReadSamples(chunk, 0, chunk.Length);
+                if (n <= 0) break;
+                var f = n / ch;
+                if ((frames + f) * ch > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, (frames + f) * ch));
+                Array.Copy(chunk, 0, data, frames * ch, f * ch);
+                frames += f;
+            }
+        }
+        catch (Exception e) { return new(data, frames, e); }
+        if (frames > 0) clip.Publish(new PcmData(data, frames));
+        return new(data, frames, null);
+    }
+
+    /// <summary>Decodes to the end, publishing what is decoded every publishEvery frames.</summary>
+    static void DecodeInto(MpegFile mp, AudioClip clip, int publishEvery, Decoded? start = null)
+    {
+        var ch = clip.Channels;
+        var data = start?.Data ?? NewBuffer(mp, ch);
+        int frames = start?.Frames ?? 0, lastPublished = frames;
         var chunk = new float[1152 * 2 * ch];
         try
         {
             using (mp)
             {
+                if (start?.Error is { } early) throw early;
                 while (true)
                 {
                     var n = mp.ReadSamples(chunk, 0, chunk.Length);
