@@ -44,6 +44,7 @@ public sealed class MainCharacterScene : Scene
         main.AddComponent<LevelController>();
         main.AddComponent<MessengerController>();
         main.AddComponent<MomentsController>();
+        CharacterSelectorController.AddTo(main, engine.Resources);
         main.SetActive(true);
         return main;
     }
