@@ -141,4 +141,41 @@ public class CharacterMotionTests
         Assert.Equal(0, queue.Queued);
         Assert.Null(queue.Current);
     }
+
+    [Fact]
+    public void Playing_a_clip_now_cross_fades_from_the_playing_one_and_drops_its_queue_and_end_callback()
+    {
+        var (host, fig, _, _) = MotionFixtures.Rig();
+        using var h = host;
+        var queue = fig.Root.AddComponent<ClipQueue>();
+        static AnimationClip Roll(string name, float degrees) => AnimationClip.FromJson(
+            $$"""{ "name": "{{name}}", "length": 1, "bones": [ { "bone": "CC_Base_Head", "rotation": [ { "t": 0, "v": [0, 0, {{degrees}}] } ] } ] }""");
+        var a = Roll("a", 30);
+        var b = Roll("b", -30);
+        var head = fig.Bone("CC_Base_Head");
+        float Angle() => MathF.Atan2(Vector3.Transform(Vector3.UnitX, head.LocalRotation).Y, Vector3.Transform(Vector3.UnitX, head.LocalRotation).X) * 180 / MathF.PI;
+        int aEnded = 0, bEnded = 0;
+        queue.Play(a, fadeIn: 0, onEnd: () => aEnded++);
+        queue.Play(a, fadeIn: 0);
+        host.RunSeconds(0.25);
+
+        queue.PlayNow(b, fadeIn: 0.5f, onEnd: () => bEnded++);
+        Assert.Same(b, queue.Current);
+        Assert.Equal(0, queue.Queued);
+        Assert.Equal(30, Angle(), 1);                                     // the fade starts from a's pose
+        host.RunSeconds(0.25);
+        Assert.InRange(Angle(), -10, 10);                                 // half-way
+        host.RunSeconds(0.3);
+        Assert.Equal(-30, Angle(), 1);
+        host.RunSeconds(0.5);
+        Assert.Equal((0, 1), (aEnded, bEnded));
+        host.RunSeconds(0.4);
+        Assert.Null(queue.Current);
+        Assert.Equal(0, queue.Weight);
+        Assert.Equal(0, Angle(), 1);
+
+        queue.PlayNow(a, fadeIn: 0.2f);                                   // nothing plays: a fade-in from the state machine
+        Assert.Same(a, queue.Current);
+        Assert.True(queue.Weight < 1);
+    }
 }

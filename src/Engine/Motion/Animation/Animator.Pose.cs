@@ -40,6 +40,8 @@ public sealed partial class Animator
 
     /// <summary>A clip played over the layers (the clip queue's), at a local time and a weight.</summary>
     internal (AnimationClip Clip, float Time, float Weight)? Overlay { get; set; }
+    /// <summary>While the overlay cross-fades from another clip: that clip, its time and how far the fade is (0 to 1).</summary>
+    internal (AnimationClip Clip, float Time, float Blend)? OverlayFrom { get; set; }
 
     void ResetBindings()
     {
@@ -101,7 +103,11 @@ public sealed partial class Animator
             float f = l.Next is null ? 0 : Math.Clamp(l.FadeDuration > 0 ? l.FadeElapsed / l.FadeDuration : 1, 0, 1);
             ApplyLayer(l.Current.Def.Clip, l.Time, l.Next?.Def.Clip, l.NextTime, f, w);
         }
-        if (Overlay is { } o && o.Weight > 0) ApplyLayer(o.Clip, o.Time, null, 0, 0, Math.Clamp(o.Weight, 0, 1));
+        if (Overlay is { } o && o.Weight > 0)
+        {
+            if (OverlayFrom is { } from) ApplyLayer(from.Clip, from.Time, o.Clip, o.Time, Math.Clamp(from.Blend, 0, 1), Math.Clamp(o.Weight, 0, 1));
+            else ApplyLayer(o.Clip, o.Time, null, 0, 0, Math.Clamp(o.Weight, 0, 1));
+        }
 
         foreach (var b in _allBones) if (Component.Alive(b.T)) b.T.SetLocalPose(b.Pos, b.Rot, b.Scale);
         foreach (var s in _allShapes) if (Component.Alive(s.R)) s.R.SetBlendShapeWeight(s.Index, s.Value);

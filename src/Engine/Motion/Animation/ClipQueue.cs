@@ -1,6 +1,7 @@
 // Motion: single clips played over the state machine on the same object. A clip fades in over its fade time,
 // plays once, raises its end callback, and then the next queued clip starts or the pose fades back to the state
-// machine over FadeOutDuration. A queued clip that waited longer than its expiry is dropped unplayed.
+// machine over FadeOutDuration. A queued clip that waited longer than its expiry is dropped unplayed. PlayNow
+// replaces what plays at once, cross-fading from the pose the queue shows.
 using Tavu.Engine.Core;
 
 namespace Tavu.Engine.Motion;
@@ -14,6 +15,10 @@ public sealed class ClipQueue : Component
     float _time, _weight, _fadeOutFrom;
     bool _fadingOut;
     AnimationClip? _last;
+    float _fadeTime;
+    // The clip a PlayNow fades from, its time, and the weight the pose had when the fade began.
+    AnimationClip? _from;
+    float _fromTime, _fromWeight, _crossElapsed, _crossDuration;
 
     public float FadeOutDuration { get; set; } = 0.3f;
     public AnimationClip? Current => _current?.Clip;
@@ -28,6 +33,28 @@ public sealed class ClipQueue : Component
     {
         _queue.Enqueue(new Entry(clip, Math.Max(0, fadeIn), expirySeconds, onEnd, Clock.Time));
         if (_current is null) { StartNext(); Push(); Target?.Update(0); }
+    }
+
+    /// <summary>Drops the queue and plays <paramref name="clip"/> at once from time 0, evaluated at once: a
+    /// cross-fade over <paramref name="fadeIn"/> seconds from the clip that plays (or fades out), else a fade-in
+    /// from the state machine. The replaced clip's end callback does not run.</summary>
+    public void PlayNow(AnimationClip clip, float fadeIn = 0.2f, Action? onEnd = null)
+    {
+        _queue.Clear();
+        var showing = _current is not null ? (_current.Clip, _time) : _fadingOut && _last is not null ? (_last, _fadeTime) : ((AnimationClip?)null, 0f);
+        if (showing.Item1 is null || _weight <= 0 || fadeIn <= 0)
+        {
+            _from = null;
+            _current = null; _fadingOut = false;
+            if (fadeIn > 0 && showing.Item1 is null) _weight = 0;
+            Play(clip, fadeIn, onEnd);
+            return;
+        }
+        _from = showing.Item1; _fromTime = showing.Item2; _fromWeight = _weight;
+        _crossElapsed = 0; _crossDuration = fadeIn;
+        _current = new Entry(clip, fadeIn, double.PositiveInfinity, onEnd, Clock.Time);
+        _time = 0; _fadingOut = false; _last = clip;
+        Push(); Target?.Update(0);
     }
 
     /// <summary>Drops the queue and fades the playing clip out.</summary>
@@ -50,7 +77,8 @@ public sealed class ClipQueue : Component
         _current = null;
     }
 
-    void BeginFadeOut() { _current = null; _fadingOut = true; _fadeOutFrom = _weight; _time = 0; }
+    // The pose fades from where the clip stood.
+    void BeginFadeOut() { _current = null; _from = null; _fadingOut = true; _fadeOutFrom = _weight; _fadeTime = _time; _time = 0; }
 
     protected override void OnUpdate()
     {
@@ -58,7 +86,15 @@ public sealed class ClipQueue : Component
         if (_current is { } c)
         {
             _time += dt;
-            _weight = c.FadeIn <= 0 ? 1 : Math.Min(1, Math.Max(_weight, _time / c.FadeIn));
+            if (_from is not null)
+            {
+                _fromTime += dt;
+                _crossElapsed += dt;
+                float f = Math.Min(1, _crossElapsed / _crossDuration);
+                _weight = _fromWeight + (1 - _fromWeight) * f;
+                if (f >= 1) _from = null;
+            }
+            else _weight = c.FadeIn <= 0 ? 1 : Math.Min(1, Math.Max(_weight, _time / c.FadeIn));
             if (_time >= c.Clip.Length)
             {
                 _time = c.Clip.Length;
@@ -68,7 +104,7 @@ public sealed class ClipQueue : Component
                 if (_current == c)
                 {
                     StartNext();
-                    if (_current is null) { BeginFadeOut(); _time = 0; _fadeTime = _last!.Length; }
+                    if (_current is null) BeginFadeOut();
                 }
             }
         }
@@ -81,11 +117,10 @@ public sealed class ClipQueue : Component
         Push();
     }
 
-    float _fadeTime;
-
     void Push()
     {
         if (Target is not { } a) return;
+        a.OverlayFrom = _current is not null && _from is not null ? (_from, _fromTime, Math.Min(1, _crossElapsed / _crossDuration)) : null;
         if (_current is { } c) a.Overlay = (c.Clip, _time, _weight);
         else if (_fadingOut && _last is not null) a.Overlay = (_last, _fadeTime, _weight);
         else a.Overlay = null;
@@ -93,7 +128,7 @@ public sealed class ClipQueue : Component
 
     protected override void OnDisable()
     {
-        _queue.Clear(); _current = null; _fadingOut = false; _weight = 0;
-        if (Target is { } a) a.Overlay = null;
+        _queue.Clear(); _current = null; _from = null; _fadingOut = false; _weight = 0;
+        if (Target is { } a) { a.Overlay = null; a.OverlayFrom = null; }
     }
 }
