@@ -32,6 +32,10 @@ public sealed class DataFolderTests : IDisposable
             var u = await b.SignUpAsync();
             Assert.Equal(HttpStatusCode.OK, (await b.PostAsync("/identity/v1/sendPasswordReset", new { email = u.Email })).Status);
             Assert.Equal(HttpStatusCode.OK, (await b.GetAsync("/media/companions/dovran/generated/selfie_x.png")).Status);
+            // Errors leave a trace in the data folder.
+            var logs = (Microsoft.Extensions.Logging.ILoggerFactory)b.Server.Services.GetService(typeof(Microsoft.Extensions.Logging.ILoggerFactory))!;
+            Microsoft.Extensions.Logging.LoggerExtensions.LogError(logs.CreateLogger("probe"), "a probe error");
+            Assert.Contains("a probe error", File.ReadAllText(Path.Combine(_dir, BackendLog.FileName)));
             Assert.Equal(PrivateFolder, Rights(_dir));
             var files = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories);
             Assert.Contains(files, f => f.EndsWith(BackendServer.DatabaseFileName));

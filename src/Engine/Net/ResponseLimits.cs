@@ -31,7 +31,7 @@ public static class ResponseLimits
 }
 
 public sealed class ResponseTooLargeException(long max)
-    : IOException($"the response is larger than the limit of {max / (1024 * 1024.0):0.#} MiB")
+    : IOException($"the response is larger than the limit of {(max >= 1 << 20 ? $"{max / (1024 * 1024.0):0.#} MiB" : $"{max / 1024.0:0.#} KiB")}")
 {
     public long Limit { get; } = max;
 }
