@@ -9,6 +9,7 @@ using Tavu.App.Tests.Foundation;
 using Tavu.Engine.Core;
 using Tavu.LocalBackend;
 using Tavu.LocalBackend.Companion;
+using Tavu.LocalBackend.Identity;
 using TavuUI;
 
 namespace Tavu.App.Tests.MainScene;
@@ -23,6 +24,15 @@ sealed class Wire : IDisposable
     public Wire(BackendFixture backend)
     {
         _hub = backend.Backend.Services.GetRequiredService<CompanionHub>();
+        // Every test signs the demo account in: the last test's connection closes in the background, and what it
+        // still sends (or is sent, such as a token expiry) must not count for this one.
+        var demo = backend.Backend.Services.GetRequiredService<IdentityService>().FindAccountByEmail(BackendOptions.DefaultDemoEmail)!;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (_hub.SessionsOf(demo.LocalId).Any())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("an earlier test's connection never closed");
+            Thread.Sleep(10);
+        }
         _hub.Received += OnReceived;
     }
 
