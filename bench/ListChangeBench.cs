@@ -11,7 +11,7 @@ namespace Tavu.Bench;
 /// all differ (so the text layout cache cannot hide re-measuring). The thread is reset to its length before
 /// each iteration; each invocation adds to it.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 6, iterationCount: 12, invocationCount: 16)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 12, invocationCount: 16)]
 public class ListChangeBench
 {
     [Params(100, 10_000)]
