@@ -22,12 +22,16 @@ public sealed partial class CompanionHub
             chat.Add(thread.Id, s.UserId, "human", "", "image", ApiJson.Serialize(new { image_url = url }));
         if (text.Length > 0) chat.Add(thread.Id, s.UserId, "human", text);
 
-        var selfie = Str(p, "entry_point") == "selfie_request";
+        var entryPoint = Str(p, "entry_point");
+        var selfie = entryPoint == "selfie_request";
+        // A moment the line refers to: the reply offers a photo of it, and a photo quick reply names it again.
+        int? momentId = int.TryParse(Str(p, "context"), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : null;
         s.Enqueue(async () =>
         {
-            if (selfie)
+            if (selfie || entryPoint == "quick_reply_request_photo")
             {
-                await PhotoAsync(s, thread, "selfie");
+                await PhotoAsync(s, thread, selfie ? "selfie" : "snapshot", selfie ? null : momentId);
                 return;
             }
             s.Connection.Emit("show_activity_indicator", new { activity_type = "typing", message = "Typing..." });
@@ -38,7 +42,11 @@ public sealed partial class CompanionHub
             var reply = scripted is not null
                 ? new Reply(scripted, [])
                 : persona is null ? new Reply("...", []) : ReplyWriter.Answer(persona, name, language, text, s.Random);
-            var m = chat.Add(thread.Id, s.UserId, "bot", reply.Text, suggestedResponses: reply.Suggestions);
+            var aboutMoment = momentId is not null && entryPoint is "moment_message_button" or "moment_suggested_message";
+            var m = aboutMoment
+                ? chat.Add(thread.Id, s.UserId, "bot", reply.Text, renderInfo: PhotoOffer(null, momentId),
+                    suggestedResponses: [ReplyWriter.PhotoRequest(language)])
+                : chat.Add(thread.Id, s.UserId, "bot", reply.Text, suggestedResponses: reply.Suggestions);
             SendMessage(s, m);
             Extras(s, thread.Id, persona);
         });
@@ -78,7 +86,18 @@ public sealed partial class CompanionHub
         s.Enqueue(() => PhotoAsync(s, thread, "snapshot"));
     }
 
-    async Task PhotoAsync(CompanionSession s, ThreadRef thread, string kind)
+    /// <summary>Render information whose suggested replies ask for a photo ("has_request_photo_quick_reply"),
+    /// naming the moment when there is one.</summary>
+    static string PhotoOffer(string? picture, int? momentId)
+    {
+        var info = new System.Text.Json.Nodes.JsonObject();
+        if (picture is not null) info["image_url"] = picture;
+        if (momentId is { } id) info["moment_id"] = id;
+        info["has_request_photo_quick_reply"] = true;
+        return info.ToJsonString();
+    }
+
+    async Task PhotoAsync(CompanionSession s, ThreadRef thread, string kind, int? momentId = null)
     {
         var limit = kind == "selfie" ? options.SelfiesPerDay : options.SnapshotsPerDay;
         var count = _photoCounts.AddOrUpdate((s.UserId, kind, Today), 1, (_, n) => n + 1);
@@ -94,8 +113,8 @@ public sealed partial class CompanionHub
         var code = persona?.Code ?? "companion";
         var picture = $"/media/companions/{code}/generated/{kind}_{Guid.NewGuid():N}.png";
         var (_, language) = UserFacts(s);
-        var m = chat.Add(thread.Id, s.UserId, "bot", "", "image", ApiJson.Serialize(new { image_url = picture }),
-            [ReplyWriter.PhotoCaption(language)]);
+        var m = chat.Add(thread.Id, s.UserId, "bot", "", "image", PhotoOffer(picture, momentId),
+            [ReplyWriter.PhotoCaption(language), ReplyWriter.PhotoRequest(language)]);
         SendMessage(s, m);
         Extras(s, thread.Id, persona);
     }

@@ -94,6 +94,14 @@ public static partial class ReplyWriter
 
     public static string PhotoCaption(string language) => For(language).PhotoCaption;
 
+    static readonly Dictionary<string, string> PhotoRequests = new()
+    {
+        ["english"] = "Send me a photo", ["spanish"] = "Mándame una foto", ["french"] = "Envoie-moi une photo", ["chinese"] = "发张照片给我",
+    };
+
+    /// <summary>The suggested reply that asks for a photo.</summary>
+    public static string PhotoRequest(string language) => PhotoRequests.GetValueOrDefault(language, PhotoRequests["english"]);
+
     /// <summary>The sentences of a reply, each spoken as one chunk.</summary>
     public static List<string> Sentences(string text)
     {

@@ -115,6 +115,7 @@ public static class Seed
         var userId = users.Register(localId, IdentityService.NormaliseEmail(email), "Alex", "english");
         db.Write(s => s.Exec("UPDATE users SET gender='he/him', relationship='friend' WHERE user_id=$u", ("$u", userId)));
         var thread = $"{userId}.{Dovran}";
+        chat.Add(thread, userId, "system", "You and Dovran are now friends", "admin_message");
         chat.Add(thread, userId, "bot", "Hey Alex! I just got back from a photo walk in the old town.");
         chat.Add(thread, userId, "human", "Nice! Did you get any good shots?");
         chat.Add(thread, userId, "bot", "", "image", J(new { image_url = "/media/companions/dovran/chat/old_town.png" }));
