@@ -15,6 +15,7 @@ public static class ToolkitPictures
         yield return ("right", Draw(96, 96, c => Chevron(c, left: false, shaft: false)));
         yield return ("Close", Draw(96, 96, Cross));
         yield return ("check", Draw(96, 96, Check));
+        yield return ("plus", Draw(96, 96, Plus));
         yield return ("Link", Draw(96, 96, Link));
         yield return ("avatar_placeholder", Draw(256, 256, Avatar));
         yield return ("wallpaper", Draw(432, 936, c => Ground(c, 432, 936, [Lilac, Pink, Peach], seed: 1)));
@@ -55,6 +56,13 @@ public static class ToolkitPictures
         using var p = Line(8);
         c.DrawLine(26, 26, 70, 70, p);
         c.DrawLine(70, 26, 26, 70, p);
+    }
+
+    static void Plus(SKCanvas c)
+    {
+        using var p = Line(8);
+        c.DrawLine(48, 22, 48, 74, p);
+        c.DrawLine(22, 48, 74, 48, p);
     }
 
     static void Check(SKCanvas c)
