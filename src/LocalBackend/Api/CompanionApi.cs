@@ -17,6 +17,8 @@ public sealed record OutfitPart(string Slot, string AddressableKey);
 public static class CompanionApi
 {
     public const int MomentsPageSize = 5;
+    /// <summary>A play name: the app keeps ten words of any length, so the cap sits well above ten long words.</summary>
+    public const int NameMaxLength = 300;
 
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {
@@ -120,7 +122,7 @@ public static class CompanionApi
             var caller = http.Caller();
             var b = await Body.ReadObjectAsync(http.Request);
             var cid = CompanionFromBody(b, db);
-            var name = b.RequiredNonBlank("name", 80).Trim();
+            var name = b.RequiredNonBlank("name", NameMaxLength).Trim();
             var tavuRole = b.RequiredNonBlank("tavu_role", 1000).Trim();
             var userRole = b.RequiredNonBlank("user_role", 1000).Trim();
             var prologue = b.RequiredNonBlank("prologue", 4000).Trim();
