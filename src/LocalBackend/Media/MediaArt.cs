@@ -69,7 +69,7 @@ public static class MediaArt
                 Hills(c, w, h, h * (0.7f + 0.08f * R(6)), pal.Bottom, seed, 9);
                 Bokeh(c, w, h, pal, seed, phase, item.Kind == MediaKind.Wallpaper ? 14 : 4);
                 if (item.Kind is MediaKind.Snapshot or MediaKind.Moment) Figure(c, w * (0.3f + 0.4f * R(7)), h * 0.78f, unit * 0.5f, pal, 0);
-                var caption = item.Kind switch { MediaKind.Snapshot => name ?? "", MediaKind.Moment => "", _ => item.Label };
+                var caption = item.Kind switch { MediaKind.Snapshot => name ?? "", MediaKind.Moment or MediaKind.Roleplay => "", _ => item.Label };
                 if (caption.Length > 0) Text(c, caption, w / 2f, h * 0.95f, unit * 0.06f, pal.Light, false);
                 break;
             default:

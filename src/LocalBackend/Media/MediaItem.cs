@@ -20,7 +20,8 @@ public sealed record MediaItem(string Path, MediaKind Kind, string? Code, string
         MediaKind.Background => (1024, 1024),
         MediaKind.Moment => (720, 900),
         MediaKind.Snapshot => (720, 960),
-        MediaKind.Roleplay => (720, 480),
+        // Portrait: a scenario's picture fills a card and the whole preview screen, which show its title themselves.
+        MediaKind.Roleplay => (720, 1000),
         MediaKind.Scene or MediaKind.Wallpaper => (540, 960),
         _ => (256, 256),
     };

@@ -31,7 +31,7 @@ public class MediaTests(BackendFixture f) : IClassFixture<BackendFixture>
     [InlineData("/media/companions/lirra/moments/301_2.png", 720, 900)]
     [InlineData("/media/companions/dovran/generated/snapshot_0123abcd.png", 720, 960)]
     [InlineData("/media/companions/dovran/chat/old_town.png", 720, 960)]
-    [InlineData("/media/companions/lirra/roleplays/the_secret_gallery.png", 720, 480)]
+    [InlineData("/media/companions/lirra/roleplays/the_secret_gallery.png", 720, 1000)]
     [InlineData("/media/wallpapers/sunset_beach.png", 540, 960)]
     public async Task Generated_pictures_decode_at_their_size_with_real_content(string path, int w, int h)
     {
