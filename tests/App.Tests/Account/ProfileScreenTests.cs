@@ -17,20 +17,9 @@ public class ProfileScreenTests(BackendFixture backend) : IClassFixture<BackendF
 {
     const string InternalId = "990001";
 
-    static string PictureFile()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tavu-profile-{Guid.NewGuid():N}.jpg");
-        using var t = Texture.FromPixels(64, 64, Enumerable.Repeat(new Rgba32(220, 120, 180), 64 * 64).ToArray());
-        File.WriteAllBytes(path, ImageCodec.EncodeJpeg(t, 90));
-        return path;
-    }
+    static string PictureFile() => ScriptedPicker.JpegFile(64, 64, new Rgba32(220, 120, 180));
 
-    static ScriptedPicker UseGallery(ProfileRig rig, params PickResult[] results)
-    {
-        var gallery = new ScriptedPicker(rig.App.Engine.Dispatcher, results);
-        rig.App.Services.Pickers = new Pickers { Gallery = gallery, Camera = gallery, Permissions = new Permissions() };
-        return gallery;
-    }
+    static ScriptedPicker UseGallery(ProfileRig rig, params PickResult[] results) => ScriptedPicker.Install(rig.App, results);
 
     [Fact]
     public void The_sheet_shows_name_rounded_credits_plan_entries_and_community_links()

@@ -13,6 +13,23 @@ namespace Tavu.App.Tests.Foundation;
 sealed class ScriptedPicker(SynchronizationContext frame, params PickResult[] results) : IGalleryPicker, ICameraPicker
 {
     readonly Queue<PickResult> _results = new(results);
+
+    /// <summary>Makes a new scripted picker the app's gallery and camera.</summary>
+    public static ScriptedPicker Install(AppHarness app, params PickResult[] results)
+    {
+        var picker = new ScriptedPicker(app.Engine.Dispatcher, results);
+        app.Services.Pickers = new Pickers { Gallery = picker, Camera = picker, Permissions = new Permissions() };
+        return picker;
+    }
+
+    /// <summary>A JPEG of one colour in the temporary folder, as a picked file.</summary>
+    public static string JpegFile(int w, int h, Rgba32 colour)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tavu-picked-{Guid.NewGuid():N}.jpg");
+        using var t = Texture.FromPixels(w, h, Enumerable.Repeat(colour, w * h).ToArray());
+        File.WriteAllBytes(path, ImageCodec.EncodeJpeg(t, 90));
+        return path;
+    }
     public List<(string? title, int? maxSize)> Calls { get; } = new();
 
     public void Pick(string title, Action<PickResult> done) { Calls.Add((title, null)); Answer(done); }

@@ -28,20 +28,9 @@ public class CreateRoleplayFormTests(BackendFixture backend) : IClassFixture<Bac
         rig.App.Host.RunFrame();
     }
 
-    static string PictureFile()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tavu-roleplay-{Guid.NewGuid():N}.jpg");
-        using var t = Texture.FromPixels(64, 96, Enumerable.Repeat(new Rgba32(90, 120, 220), 64 * 96).ToArray());
-        File.WriteAllBytes(path, ImageCodec.EncodeJpeg(t, 90));
-        return path;
-    }
+    static string PictureFile() => ScriptedPicker.JpegFile(64, 96, new Rgba32(90, 120, 220));
 
-    static ScriptedPicker UseGallery(RoleplayRig rig, params PickResult[] results)
-    {
-        var gallery = new ScriptedPicker(rig.App.Engine.Dispatcher, results);
-        rig.App.Services.Pickers = new Pickers { Gallery = gallery, Camera = gallery, Permissions = new Permissions() };
-        return gallery;
-    }
+    static ScriptedPicker UseGallery(RoleplayRig rig, params PickResult[] results) => ScriptedPicker.Install(rig.App, results);
 
     static void Fill(RoleplayRig rig, CreateRoleplayController form, string name)
     {
