@@ -16,7 +16,7 @@ sealed class EngineSession
     readonly CancellationTokenSource _closed = new();
     long _queuedBytes;
     TaskCompletionSource? _pong;
-    // Set once the heartbeat's ping has actually left; only then does a pong answer it.
+    // Set once the heartbeat's ping is handed to the transport; only then does a pong answer it.
     int _pingOut;
     bool _polling;
     WebSocket? _ws;
@@ -149,6 +149,8 @@ sealed class EngineSession
                 foreach (var p in batch)
                 {
                     if (IsClosed && CloseReason == "send queue full") break;
+                    // Marked before the write: the client's pong may arrive before the write's completion is seen.
+                    Sent(p);
                     var send = p.IsBinary
                         ? ws.SendAsync(p.Binary!, WebSocketMessageType.Binary, true, CancellationToken.None)
                         : ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(p.EncodeText()), WebSocketMessageType.Text, true, CancellationToken.None);
@@ -160,7 +162,6 @@ sealed class EngineSession
                         ws.Abort();
                         return;
                     }
-                    Sent(p);
                 }
                 bool drained;
                 lock (_gate) drained = _out.Count == 0;
