@@ -36,7 +36,7 @@ public partial class GamePlay
         _onRoleplayClicked = OnRoleplayButtonClicked;
         _onMuteClicked = OnMuteButtonClicked;
         _onKeyboardClicked = OnKeyboardButtonClicked;
-        _onOnboardingCallClicked = () => Start3DVideoCall("from_onboarding_call_button");
+        _onOnboardingCallClicked = () => Start3DVideoCall("from_onboarding_call_button").Forget("[GamePlay] call page call");
         _onOnboardingHangupClicked = () => OnOnboardingHangupButtonClicked().Forget("[GamePlay] call page hang-up");
     }
 

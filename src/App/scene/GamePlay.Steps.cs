@@ -34,12 +34,19 @@ public partial class GamePlay
     partial void OnCharacterSwitchButtonClicked();
     partial void CreateClickIndicatorManager();
     partial void FindEyeBlinkController();
+    partial void ShowMouthClickIndicator();
+    partial void HideMouthClickIndicator();
+    /// <summary>The heart icon's pulse (beats per minute, amplitude).</summary>
+    partial void SetHeartBeatIconPulse(float bpm, float amplitude);
 
     // Outfits and the live activity.
     partial void CreateSwitchOutfitUIController(Element root);
     partial void ShowOutfitSwitcher();
     partial void CreateLiveVideoSceneManager(Element root);
     partial void DisplayLiveVideoScene(bool forceRefresh);
+    partial void CloseLiveVideoScene();
+    /// <summary>Rewrites the activity line with the clock and the live activity.</summary>
+    partial void UpdateActivityTime();
 
     // The chat's photo requests emit on the main connection.
     partial void InitializePhotoRequests(SocketClient client);
@@ -47,6 +54,7 @@ public partial class GamePlay
     // Over the scene: the typing bar and the ice breakers.
     partial void CreateKeyboardInputController(Element root);
     partial void OpenKeyboard();
+    partial void CloseKeyboard();
     partial void CreateIceBreakerManager(Element root);
     partial void CleanupIceBreakerManager();
 

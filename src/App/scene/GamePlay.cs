@@ -120,7 +120,7 @@ public partial class GamePlay : Component
         _onViewButtonClicked = _ => OnViewButtonClicked();
         _onSwitchOutfitButtonClicked = _ => OnSwitchOutfitButtonClicked();
         _onCharacterSwitchButtonClicked = _ => OnCharacterSwitchButtonClicked();
-        _onRootPointerDown = e => OnRootPointerDown(e);
+        _onRootPointerDown = e => { OnScreenPressedForVoice(); OnRootPointerDown(e); };
         _onPointerUp = _ => { };
         _onDetailUpdated = id => OnTavuDetailUpdated(id);
         _onGameModeChanged = (mode, previous) => OnGameModeChanged(mode, previous);

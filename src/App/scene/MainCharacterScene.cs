@@ -36,6 +36,8 @@ public sealed class MainCharacterScene : Scene
         var socket = main.AddComponent<SocketClientHost>();
         socket.Client = SocketClientHost.CreateClient(engine);
         main.AddComponent<VADTimer>();
+        // Listens only while a call's voice session runs.
+        main.AddComponent<StreamingRecognizer>().startOnCreate = false;
         var game = main.AddComponent<GamePlay>();
         game.io = socket.Client;
         game.camerashakeController = content?.CameraShake;

@@ -1,38 +1,44 @@
-// The call's silence countdown on the main scene object. It runs only after the voice session starts it; at 0
-// it raises its event and stands reset and stopped.
+// The call's silence countdown on the main scene object. The voice session starts it when it listens and stops
+// it on each turn, pause and end; at 0 it raises its event and stands reset and stopped.
 using Tavu.Engine.Core;
 
 namespace Tavu.App.Voice;
 
 public sealed class VADTimer : Component
 {
-    /// <summary>Seconds of silence before the call ends.</summary>
+    /// <summary>Seconds of listening without a turn before the call ends.</summary>
     public float startTime = 60f;
+    public bool startOnCreate;
 
     public event Action? onTimerFinished;
 
-    public float RemainingTime { get; private set; } = 60f;
-    public bool IsRunning { get; private set; }
+    public float currentTime { get; private set; } = 60f;
+    public bool isRunning { get; private set; }
 
-    protected override void OnCreate() => RemainingTime = startTime;
-
-    public void StartTimer()
+    protected override void OnCreate()
     {
-        RemainingTime = startTime;
-        IsRunning = true;
+        currentTime = startTime;
+        isRunning = startOnCreate;
     }
+
+    /// <summary>Runs on from the time left.</summary>
+    public void StartTimer() => isRunning = true;
 
     public void StopTimer()
     {
-        IsRunning = false;
-        RemainingTime = startTime;
+        isRunning = false;
+        currentTime = startTime;
     }
+
+    public void PauseTimer() => isRunning = false;
+
+    public float GetRemainingTime() => currentTime;
 
     protected override void OnUpdate()
     {
-        if (!IsRunning) return;
-        RemainingTime -= (float)Clock.DeltaTime;
-        if (RemainingTime > 0) return;
+        if (!isRunning) return;
+        currentTime -= (float)Clock.DeltaTime;
+        if (currentTime > 0) return;
         StopTimer();
         onTimerFinished?.Invoke();
     }

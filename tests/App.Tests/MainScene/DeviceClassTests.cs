@@ -74,9 +74,10 @@ public class DeviceClassTests(BackendFixture backend) : IClassFixture<BackendFix
         var timer = rig.Engine.FindFirst<VADTimer>()!;
         rig.Game.isSessionActive = true;
         timer.startTime = 0.1f;
+        timer.StopTimer();
         timer.StartTimer();
         rig.App.RunUntil(() => !rig.Game.isSessionActive);
-        Assert.False(timer.IsRunning);
+        Assert.False(timer.isRunning);
     }
 
     [Fact]
