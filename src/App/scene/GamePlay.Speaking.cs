@@ -64,7 +64,7 @@ public partial class GamePlay
         /// <summary>Unix milliseconds: the final transcript of the turn, its reply's first chunk arriving and
         /// that chunk's first sample played; 0 when not seen.</summary>
         public long FinalTranscriptMs, FirstChunkMs, FirstSampleMs;
-        public int ChunksPlayed;
+        public int ChunksPlayed, ChunksDropped;
         public readonly List<string> PlayedTranscripts = new();
     }
 
@@ -94,7 +94,7 @@ public partial class GamePlay
 
     async Task OnResponseAsync(SocketEvent e)
     {
-        if (!isSessionActive || e.Count < 2) return;
+        if (!isSessionActive || e.Count < 2) { LastReplyTimings.ChunksDropped++; return; }
         var bytes = e.Bytes(0);
         if (bytes is null || bytes.Length == 0) return;
         var metadata = ReadMetadata(e);
@@ -112,7 +112,7 @@ public partial class GamePlay
         // A chunk written after its call ended belongs to no call: it is neither played nor lets a later call in.
         if (!isSessionActive || !IsVideoCallRequestCurrent(chunk.RequestId)) chunk.Dropped = true;
         chunk.Written = true;
-        if (chunk.Dropped) TryDelete(path);
+        if (chunk.Dropped) { TryDelete(path); LastReplyTimings.ChunksDropped++; }
         else
         {
             if (waitingServerResponseForInitialCall) { waitingServerResponseForInitialCall = false; hideConnectingState(); }

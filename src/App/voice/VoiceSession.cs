@@ -60,6 +60,9 @@ public sealed class AndroidVADManager : Component, IVADManager
         _onTranscript = OnTranscriptReceived;
     }
 
+    /// <summary>Listening stretches charged so far.</summary>
+    public int ReportsSent { get; private set; }
+
     /// <summary>True while the session listens: started, not paused, not muted.</summary>
     public bool IsListening => _sessionRunning && !isSessionPaused && !isMicrophoneMuted;
 
@@ -227,6 +230,7 @@ public sealed class AndroidVADManager : Component, IVADManager
     {
         if (!_stretchOpen) return;
         _stretchOpen = false;
+        ReportsSent++;
         var seconds = (int)Math.Floor(Clock.Time - sessionStartTime);
         DevLog.Info("[AndroidVADManager] listened " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
         await EnergyReporting.ReportGoogleSttEnergyConsumption(seconds);

@@ -8,17 +8,23 @@ using Tavu.LocalBackend.Storage;
 namespace Tavu.App.Tests.Foundation;
 
 /// <summary>One in-memory local backend with test control, shared by the tests of a class.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+public class BackendFixture : IAsyncLifetime
 {
+    /// <summary>The built companions' asset groups the backend serves; none by default.</summary>
+    protected virtual string? CharacterGroupsFolder => null;
+
+    BackendOptions Options() => new()
+    {
+        EnableTestControl = true,
+        PasswordIterations = 100_000,
+        CharacterGroupsFolder = CharacterGroupsFolder,
+    };
+
     public BackendServer Backend { get; private set; } = null!;
     public string BaseUrl => Backend.BaseUrl;
 
     public async Task InitializeAsync() =>
-        Backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions
-        {
-            EnableTestControl = true,
-            PasswordIterations = 100_000,
-        }));
+        Backend = await Task.Run(() => BackendServer.StartAsync(Options()));
 
     public async Task DisposeAsync() => await Backend.DisposeAsync();
 
@@ -29,6 +35,12 @@ public sealed class BackendFixture : IAsyncLifetime
             r => new AnalyticsRow(r.Str("event_name"), r.Str("session_id"), r.Str("auth_id"), r.Str("user_id"), r.Str("payload"),
                 r.Str("version"), r.Str("os"), r.Str("device_model")),
             ("$m", payloadContains), ("$s", sessionId)));
+}
+
+/// <summary>The backend serving the built companions, so a call can load its 3D character.</summary>
+public sealed class CharacterBackendFixture : BackendFixture
+{
+    protected override string? CharacterGroupsFolder => Tavu.LocalBackend.Characters.CharacterGroups.FindBuilt();
 }
 
 public sealed record AnalyticsRow(string EventName, string SessionId, string AuthId, string UserId, string Payload,

@@ -19,10 +19,10 @@ sealed class MainSceneRig : IDisposable
     public const long Dovran = 1;
 
     public MainSceneRig(BackendFixture backend, float? energy = 1000, long companion = Dovran, string[]? launchArgs = null,
-        Action<MainSceneRig>? beforeStart = null)
+        Action<MainSceneRig>? beforeStart = null, Action<TavuSettings>? configure = null, Action<EngineSettings>? configureEngine = null)
     {
         Backend = backend;
-        App = new AppHarness(backend.BaseUrl);
+        App = new AppHarness(backend.BaseUrl, configure: configure, configureEngine: configureEngine);
         EngineSetup.Install(App.Engine, window: false);
         TavuUIToolkit.Install(App.Engine);
         Intents = new LaunchIntents(LaunchArguments.Parse(launchArgs ?? []));

@@ -1,0 +1,204 @@
+using Microsoft.Extensions.DependencyInjection;
+using Tavu.App.Foundation;
+using Tavu.App.MainScene;
+using Tavu.App.Tests.Foundation;
+using Tavu.App.Tests.Voice.Recogniser;
+using Tavu.App.Voice;
+using Tavu.Engine.Motion;
+using Tavu.Engine.Platform.WebViews;
+using Tavu.Engine.UI;
+using Tavu.LocalBackend.Speech;
+using TavuUI;
+
+namespace Tavu.App.Tests.MainScene;
+
+public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<CharacterBackendFixture>
+{
+    sealed class CallRig : IDisposable
+    {
+        readonly string _dir = Directory.CreateTempSubdirectory("tavu-call-").FullName;
+        readonly Tavu.Engine.Core.LogCapture _log = Tavu.Engine.Core.DevLog.Capture();
+        public readonly string MicPath;
+        public readonly MainSceneRig Scene;
+
+        public CallRig(BackendFixture backend, float energy = 1000)
+        {
+            MicPath = Path.Combine(_dir, "microphone.wav");
+            File.Copy(ToneFile.Write(_dir, (0.3, 0)), MicPath, overwrite: true);
+            Scene = new MainSceneRig(backend, energy,
+                configure: s => { s.SpeechHost = "127.0.0.1"; s.SpeechPort = backend.Backend.SpeechPort; },
+                configureEngine: s => s.MicFile = MicPath);
+            Queue.Clear();
+        }
+
+        public GamePlay Game => Scene.Game;
+        public AndroidVADManager Voice => (AndroidVADManager)Game.VoiceManager!;
+        public TranscriptQueue Queue => Scene.Backend.Backend.Services.GetRequiredService<TranscriptQueue>();
+
+        /// <summary>The next stream opened hears this: silence, then a tone the backend cuts as one utterance.</summary>
+        public void SayNext() => File.Copy(ToneFile.Write(_dir, (0.5, 0), (1.2, 0.4), (1.5, 0)), MicPath, overwrite: true);
+
+        /// <summary>Frames no faster than the test clock in real time, so loopback replies and audio keep pace.</summary>
+        public void RunPacedUntil(Func<bool> condition, Action? eachFrame = null, double realSeconds = 45)
+        {
+            var deadline = DateTimeOffset.UtcNow.AddSeconds(realSeconds);
+            while (!condition())
+            {
+                if (DateTimeOffset.UtcNow > deadline)
+                    throw new TimeoutException("the condition never held; log:\n" + string.Join("\n", _log.Lines.TakeLast(40).Select(l => l.ToString())));
+                Scene.App.Host.RunFrame();
+                eachFrame?.Invoke();
+                Thread.Sleep(12);
+            }
+        }
+
+        public void StartCall(List<string>? pageTexts = null)
+        {
+            Scene.Tap("call");
+            Scene.App.RunUntil(() => Scene.Root.Q("call-option-hangout") is { } row && row.WorldBound.Height > 0);
+            Scene.App.Host.RunFrames(30);
+            Scene.Tap("call-option-hangout");
+            RunPacedUntil(() => Game.isSessionActive, () =>
+            {
+                var t = Game.connectingTextLabel?.Text;
+                if (pageTexts is not null && !string.IsNullOrEmpty(t) && (pageTexts.Count == 0 || pageTexts[^1] != t)) pageTexts.Add(t);
+            });
+        }
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+            _log.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_call_loads_the_character_is_answered_aloud_hears_a_spoken_turn_and_hangs_up()
+    {
+        using var rig = new CallRig(backend);
+        var game = rig.Game;
+
+        // The sheet offers both ways with the companion's name; the hang-out row starts the call page.
+        var pageTexts = new List<string>();
+        rig.StartCall(pageTexts);
+        Assert.StartsWith(GamePlay.LoadingAvatarText, pageTexts[0]);
+        Assert.Contains(pageTexts, t => t.StartsWith("Loading character's 3D avatar... ", StringComparison.Ordinal) && t.EndsWith('%'));
+        Assert.Equal(GamePlay.EstablishingConnectionText, pageTexts[^1]);
+        Assert.True(game.waitingServerResponseFromOnboardingCallPage);
+        Assert.NotNull(game.character);
+        Assert.True(rig.Scene.Displayed("mute-button"));
+        Assert.False(rig.Scene.Displayed("message-button"));
+        Assert.True(rig.Scene.E("call").Children.First().HasClass(GamePlay.HangupCircleClass));
+        Assert.Single(rig.Scene.Records(LoggerEvent.hangout_session_started));
+
+        // The topic's reply ends the waiting: the call page goes, the chunks play in order and the mouth moves.
+        float mouth = 0;
+        void Watch() { if (game.character?.Get<LipSync>() is { } lip) mouth = Math.Max(mouth, lip.Weight); }
+        rig.RunPacedUntil(() => !game.waitingServerResponseFromOnboardingCallPage, Watch);
+        Assert.False(rig.Scene.Displayed("onboarding-call-screen"));
+        rig.RunPacedUntil(() => game.LastReplyTimings.ChunksPlayed > 0 && !game.IsReplyQueueRunning && game.audioFileQueue.Count == 0, Watch);
+        Assert.True(mouth > 0, "the mouth never moved");
+        Assert.True(rig.Voice.isSessionPaused == false || rig.Voice.IsListening == false);
+
+        // Muting ends the session; unmuting opens a new stream, which hears the spoken line.
+        rig.Scene.Tap("mute-button");
+        Assert.True(game.isMuted);
+        Assert.Equal("", rig.Scene.Text("display-text"));
+        rig.SayNext();
+        rig.Queue.Enqueue(["tell me about your day"]);
+        var before = game.LastReplyTimings.ChunksPlayed;
+        rig.Scene.Tap("mute-button");
+        Assert.False(game.isMuted);
+        Assert.Equal(GamePlay.ListeningCaption, rig.Scene.Text("display-text"));
+        var caption = new List<string>();
+        rig.RunPacedUntil(() => game.LastReplyTimings.FirstSampleMs > 0, () =>
+        {
+            var t = rig.Scene.Text("display-text");
+            if (caption.Count == 0 || caption[^1] != t) caption.Add(t);
+        });
+        Assert.Contains("tell me about your day", caption);
+        Assert.Equal(1, rig.Voice.respondedConnt);
+        var t = game.LastReplyTimings;
+        Assert.InRange(t.FirstChunkMs - t.FinalTranscriptMs, 0, 30000);
+        Assert.True(t.FirstSampleMs >= t.FirstChunkMs);
+        rig.RunPacedUntil(() => game.LastReplyTimings.ChunksPlayed > before);
+
+        // Listening time is charged stretch by stretch: the reply's pause closed one.
+        var reports = rig.Voice.ReportsSent;
+        Assert.True(reports >= 2, $"{reports} reports");
+
+        // The call button hangs up: character released, idle screen back, nothing left listening.
+        rig.Scene.Tap("call");
+        rig.Scene.App.RunUntil(() => !game.isSessionActive && game.character is null);
+        Assert.False(rig.Voice.IsListening);
+        Assert.False(rig.Voice.vadTimer!.isRunning);
+        Assert.True(rig.Scene.Displayed("message-button"));
+        Assert.False(rig.Scene.Displayed("mute-button"));
+        Assert.True(rig.Scene.E("call").Children.First().HasClass(GamePlay.IdleCircleClass));
+        Assert.Single(rig.Scene.Records(LoggerEvent.end_call_button_clicked));
+
+        // The end closed the last stretch; a later end (as at quit) charges nothing more.
+        var atEnd = rig.Voice.ReportsSent;
+        Assert.Equal(reports + 1, atEnd);
+        rig.Scene.App.Await(rig.Voice.EndSession());
+        Assert.Equal(atEnd, rig.Voice.ReportsSent);
+    }
+
+    [Fact]
+    public void A_call_ends_after_a_minute_of_listening_without_a_turn_and_a_late_chunk_is_dropped()
+    {
+        using var rig = new CallRig(backend);
+        var game = rig.Game;
+        rig.StartCall();
+        rig.RunPacedUntil(() => !game.waitingServerResponseFromOnboardingCallPage);
+        rig.RunPacedUntil(() => rig.Voice.IsListening && !game.IsReplyQueueRunning && rig.Voice.vadTimer!.isRunning);
+
+        // On the test clock: 60 s of listening end the call through the timer's listener.
+        rig.Scene.App.RunUntil(() => !game.isSessionActive, realSeconds: 60);
+        Assert.Null(game.character);
+        Assert.False(rig.Voice.vadTimer!.isRunning);
+
+        // A reply asked for and then outrun by the end of its call is dropped: nothing queued, no file left.
+        game.isSessionActive = true;
+        game.Respond("are you still there");
+        game.isSessionActive = false;
+        var played = game.LastReplyTimings.ChunksPlayed;
+        rig.RunPacedUntil(() => game.LastReplyTimings.ChunksDropped > 0);
+        rig.Scene.App.Host.RunFrames(10);
+        Assert.Empty(game.audioFileQueue);
+        Assert.Equal(played, game.LastReplyTimings.ChunksPlayed);
+        Assert.Empty(Directory.GetFiles(rig.Scene.Engine.Folders.DataDir, "audio_*.mp3"));
+    }
+
+    [Fact]
+    public void The_sheet_names_the_companion_and_the_video_row_opens_the_call_page_until_it_hangs_up()
+    {
+        using var rig = new CallRig(backend);
+        var host = new FakeWebViewHost();
+        WebPresenter.Use(rig.Scene.Engine, host);
+        rig.Scene.Tap("call");
+        Assert.True(rig.Game.disableInteraction);
+        rig.Scene.App.Host.RunFrames(30);
+        var row = (Button)rig.Scene.Root.Q("call-option-hangout")!;
+        Assert.StartsWith("Teleport to ", row.Q<Label>(className: "call-option-title")!.Text);
+        Assert.Equal("Teleport to character", CallOptionsSheet.HangOutTitle(""));
+        rig.Scene.Tap("call-option-video");
+        rig.Scene.App.RunUntil(() => host.Opened.Count == 1 && !rig.Game.disableInteraction);
+        var view = host.Opened[0];
+        var uri = new Uri(view.Url);
+        Assert.Equal("/call/" + MainSceneRig.Dovran, uri.AbsolutePath);
+        var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
+        Assert.False(string.IsNullOrEmpty(query["ct"]));
+        Assert.Equal(WebVideoCall.ClientMarker, query["from"]);
+        Assert.Equal("call_button", query["entrypoint"]);
+        Assert.Contains(query["tier"], new[] { "low", "high" });
+        Assert.Single(rig.Scene.Records(LoggerEvent.video_call_button_clicked));
+
+        view.SendMessage("open-mic-settings");
+        Assert.True(view.IsAlive);
+        view.SendMessage("hangup");
+        Assert.False(view.IsAlive);
+        Assert.False(rig.Game.isSessionActive);
+    }
+}
