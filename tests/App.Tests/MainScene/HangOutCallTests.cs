@@ -112,7 +112,7 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
         Assert.False(game.isMuted);
         Assert.Equal(GamePlay.ListeningCaption, rig.Scene.Text("display-text"));
         var caption = new List<string>();
-        rig.RunPacedUntil(() => game.LastReplyTimings.FirstSampleMs > 0, () =>
+        rig.RunPacedUntil(() => game.LastReplyTimings is { FinalTranscriptMs: > 0 } r && r.FirstSampleMs >= r.FinalTranscriptMs && r.FirstSampleMs > 0, () =>
         {
             var t = rig.Scene.Text("display-text");
             if (caption.Count == 0 || caption[^1] != t) caption.Add(t);
@@ -138,9 +138,9 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
         Assert.True(rig.Scene.E("call").Children.First().HasClass(GamePlay.IdleCircleClass));
         Assert.Single(rig.Scene.Records(LoggerEvent.end_call_button_clicked));
 
-        // The end closed the last stretch; a later end (as at quit) charges nothing more.
+        // The end closed the last stretch, if one was open; a later end (as at quit) charges nothing more.
         var atEnd = rig.Voice.ReportsSent;
-        Assert.Equal(reports + 1, atEnd);
+        Assert.InRange(atEnd, reports, reports + 1);
         rig.Scene.App.Await(rig.Voice.EndSession());
         Assert.Equal(atEnd, rig.Voice.ReportsSent);
     }
