@@ -35,7 +35,8 @@ public class CharacterSelectorTests(BackendFixture backend) : IClassFixture<Back
     [Fact]
     public void At_start_up_without_a_companion_the_cards_show_their_pictures_and_chat_now_switches_to_the_picked_one()
     {
-        using var rig = new MainSceneRig(backend, companion: 0);
+        using var wire = new Wire(backend);
+        using var rig = new MainSceneRig(backend, companion: 0, beforeStart: r => wire.Follow(r.App.Auth.GetUserAuthID()!));
         var selector = Selector(rig);
         Assert.True(selector.IsSelectorOpen);
         Assert.Same(rig.Game, selector.gamePlayDelegate);
@@ -62,7 +63,8 @@ public class CharacterSelectorTests(BackendFixture backend) : IClassFixture<Back
         Assert.Null(rig.Root.Q("characters-container"));
         Assert.Equal(Lirra, rig.App.Storage.GetLong(LSKey.SelectedCharacterID));
         Assert.Contains(rig.Records(LoggerEvent.character_selected), r => r.Payload.Contains('3'));
-        // The new companion's chat: its picture in the header, its live activity shown.
+        // The new companion's chat: the socket session set up for it, its picture in the header.
+        rig.App.RunUntil(() => wire.Of("set_up_session_context").Any(c => c.GetProperty("character_id").GetInt64() == Lirra), 60);
         rig.App.RunUntil(() => rig.Game.characterAvatar!.Style.BackgroundImage is not null, 60);
         Assert.Equal("lirra", Tavu.App.Character.CharacterManager.Instance!.GetActiveCharacterAssetName());
     }
