@@ -35,13 +35,13 @@ public sealed class RawSocket : IAsyncDisposable
         using var limit = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(20));
         while (true)
         {
-            WebSocketReceiveResult r;
+            ValueWebSocketReceiveResult r;
             var length = 0;
             try
             {
                 do
                 {
-                    r = await _ws.ReceiveAsync(_buffer.AsMemory(length), limit.Token) is var m ? new WebSocketReceiveResult(m.Count, m.MessageType, m.EndOfMessage) : null!;
+                    r = await _ws.ReceiveAsync(_buffer.AsMemory(length), limit.Token);
                     length += r.Count;
                 } while (!r.EndOfMessage && length < _buffer.Length);
             }
