@@ -135,7 +135,7 @@ public class RoleplayListAndPreviewTests(BackendFixture backend) : IClassFixture
 
         // Opened again, the scenario offers "Resume", which reopens the thread without a second opener.
         rig.Scene.Messenger.HideMessengerScreen();
-        list = rig.OpenList();
+        list = rig.OpenList(viaButton: false);
         card = Cells(list).Select(c => c.Children.Single()).OfType<UIRoleplayCard>().Single(c => c.TitleLabel.Text == item.title);
         rig.Tap(card);
         rig.Settle();

@@ -19,10 +19,11 @@ sealed class RoleplayRig : IDisposable
     public UINavigationController Nav => Scene.Game.OpenStack!;
     public UIViewController Top => Nav.TopViewController!;
 
-    /// <summary>Opens the list from the main screen and waits for its load and the stack's slide.</summary>
-    public RoleplayController OpenList()
+    /// <summary>Opens the list from the main screen's button (or its handler) and waits for its load and the stack's slide.</summary>
+    public RoleplayController OpenList(bool viaButton = true)
     {
-        Scene.Tap("roleplay-button");
+        if (viaButton) Scene.Tap("roleplay-button");
+        else Scene.Game.OnRoleplayButtonClicked();
         var list = Assert.IsType<RoleplayController>(Nav.RootViewController);
         App.Await(list.ListLoad!);
         Settle();
