@@ -41,6 +41,8 @@ public partial class LevelController
     bool isAnimating;
     int animationCurrentAffinity;
     readonly Dictionary<Element, EventCallback<ClickEvent>> _nodeClicks = new();
+    // Set from a closing until the next opening: the opening's late steps (slide end, path, animation) then do nothing.
+    bool _levelClosing;
 
     public IReadOnlyList<ScheduledItem> BlinkAnimations => blinkAnimations;
     public bool IsAnimating => isAnimating;
@@ -55,6 +57,7 @@ public partial class LevelController
             rootElement.Add(levelScreen);
         }
         var screen = levelScreen;
+        _levelClosing = false;
         CoverRoot(screen, "level-screen");
         levelHeader = screen.Q("level-header");
         levelCloseButton = screen.Q<Button>("level-close");
@@ -85,7 +88,7 @@ public partial class LevelController
 
         TavuUIComponentHelper.SlideUpScreen(screen, rootElement, () =>
         {
-            if (levelScreen != screen) return;
+            if (levelScreen != screen || _levelClosing) return;
             UpdateLevelUIForAnimation();
             screen.Schedule.Execute(SetupDashedPathWithAnimation).StartingIn(PathDelayMs);
             RepaintBlur(rootElement);
@@ -109,6 +112,7 @@ public partial class LevelController
     public void CloseLevelScreen()
     {
         if (levelScreen is not { } screen) return;
+        _levelClosing = true;
         StopAllBlinkAnimations();
         UnregisterLevelScreenHandlers();
         marriedHexagon = boyfriendHexagon = dateHexagon = acquaintanceHexagon = null;
@@ -274,7 +278,7 @@ public partial class LevelController
 
     void SetupDashedPathWithAnimation()
     {
-        if (levelScreen is not { } screen) return;
+        if (levelScreen is not { } screen || _levelClosing) return;
         dashedPath?.RemoveFromParent();
         dashedPath = null;
         Element?[] anchors = [screen.Q(Nodes[0].Hexagon), screen.Q(Nodes[1].Hexagon), screen.Q(Nodes[2].Hexagon), screen.Q(Nodes[3].Hexagon)];
@@ -289,7 +293,7 @@ public partial class LevelController
 
     void AnimateLevelProgress(float[] targets)
     {
-        if (dashedPath is not { } path || isAnimating) return;
+        if (dashedPath is not { } path || isAnimating || _levelClosing) return;
         animationCurrentAffinity = 0;
         isAnimating = true;
         int actual = Score;
