@@ -273,6 +273,8 @@ public partial class LevelController
             container.Add(icon);
             count++;
         }
+        // A level that advertises nothing shows no empty box.
+        container.Style.Display = count > 0 ? DisplayStyle.Flex : DisplayStyle.None;
         DevLog.Info(string.Format(CultureInfo.InvariantCulture, "====> Created {0} feature icons for level node", count));
     }
 
