@@ -20,6 +20,9 @@ public class MomentsScreenTests(BackendFixture backend) : IClassFixture<BackendF
         rig.Tap("moments-button");
         var m = rig.Moments;
         rig.App.RunUntil(() => m.FeedList is { Count: >= 5 } && !m.IsFetching && m.momentsScreen!.Style.TransformPosition?.Y == 0);
+        // A card's pictures have loaded once its suggestions are filled.
+        rig.App.RunUntil(() => m.FeedList!.LiveRows.Count > 0
+            && m.FeedList.LiveRows.Values.All(row => row.Q("suggested-responses-content")!.ChildCount > 0));
         Settle(rig, 0.3);
         return m;
     }
