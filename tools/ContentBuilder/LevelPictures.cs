@@ -24,16 +24,6 @@ public static class LevelPictures
         yield return ("eye", MainScreenPictures.Draw(Eye));
     }
 
-    static byte[] Encode(int w, int h, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
-
     // A pointy-top hexagon with rounded corners inside a w x h box, inset by pad.
     static SKPath HexPath(float w, float h, float pad)
     {
@@ -49,7 +39,7 @@ public static class LevelPictures
         return path;
     }
 
-    static byte[] Hexagon(int w, int h, bool unlocked) => Encode(w, h, c =>
+    static byte[] Hexagon(int w, int h, bool unlocked) => Pictures.Draw(w, h, c =>
     {
         using var shape = HexPath(w, h, 10);
         using var rounded = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(18) };
@@ -77,7 +67,7 @@ public static class LevelPictures
         c.DrawPath(heart, mark);
     });
 
-    static byte[] Glow(int w, int h) => Encode(w, h, c =>
+    static byte[] Glow(int w, int h) => Pictures.Draw(w, h, c =>
     {
         using var shape = HexPath(w, h, 14);
         using var glow = new SKPaint

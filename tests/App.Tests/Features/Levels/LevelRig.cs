@@ -41,6 +41,17 @@ sealed class LevelRig : IDisposable
         Frames(0.1);
     }
 
+    /// <summary>A press and release at the centre of the element as it is on screen now.</summary>
+    public void TapAt(Element e)
+    {
+        var r = e.WorldBound;
+        var c = Affinity.Doc.PanelToWindow(new((r.X + r.XMax) / 2, (r.Y + r.YMax) / 2));
+        Affinity.App.Host.PointerDown(c.X, c.Y);
+        Affinity.App.Host.RunFrame();
+        Affinity.App.Host.PointerUp(c.X, c.Y);
+        Affinity.App.Host.RunFrame();
+    }
+
     public Element Node(string name) => Root.Q(name) ?? throw new InvalidOperationException("no node " + name);
 
     public void Screenshot(string name)

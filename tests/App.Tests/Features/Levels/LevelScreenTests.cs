@@ -87,7 +87,7 @@ public class LevelScreenTests(BackendFixture backend) : IClassFixture<BackendFix
         // An icon's click opens its feature page and does not reach the hexagon behind it.
         var icon = rig.Node("level-date").QueryAll(className: "feature-icon")[0];
         var before = web.Opened.Count;
-        TapAt(rig, icon);
+        rig.TapAt(icon);
         Assert.Equal(before + 1, web.Opened.Count);
         Assert.Equal(pages + "private-photos", web.Opened[^1].Url);
 
@@ -128,15 +128,6 @@ public class LevelScreenTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.Equal(24, pill.Style.Top!.Value.Value);
     }
 
-    static void TapAt(LevelRig rig, Element e)
-    {
-        var r = e.WorldBound;
-        var c = rig.Affinity.Doc.PanelToWindow(new((r.X + r.XMax) / 2, (r.Y + r.YMax) / 2));
-        rig.Affinity.App.Host.PointerDown(c.X, c.Y);
-        rig.Affinity.App.Host.RunFrame();
-        rig.Affinity.App.Host.PointerUp(c.X, c.Y);
-        rig.Affinity.App.Host.RunFrame();
-    }
 
     List<AnalyticsRow> Records(LevelRig rig, string eventName, int atLeast)
     {

@@ -59,7 +59,7 @@ public class LevelUpGuideTests(BackendFixture backend) : IClassFixture<BackendFi
         Assert.NotNull(row.Q(className: "levelup-guide-action-points")!.Children.FirstOrDefault(c => c.Style.BackgroundImage?.Texture is not null));
         Assert.NotNull(row.Q(className: "levelup-guide-action-lock"));
         Assert.NotNull(row.Q(className: "levelup-guide-action-eye"));
-        Tap(rig, row);
+        rig.TapAt(row);
         Assert.False(acted);
         Assert.Equal(AppServices.Current.Settings.FeaturePagesBase + "skinship", rig.Affinity.WebHost.Opened[^1].Url);
     }
@@ -85,7 +85,7 @@ public class LevelUpGuideTests(BackendFixture backend) : IClassFixture<BackendFi
         game.isSessionActive = true;
         rig.Levels.ShowLevelUpGuideScreen(LevelUpGuideEntryPoint.VideoCall);
         rig.Frames(0.5);
-        Tap(rig, Rows(rig)[index]);
+        rig.TapAt(Rows(rig)[index]);
         rig.Affinity.App.RunUntil(() => rig.Levels.levelUpGuideScreen is null && rig.Levels.levelScreen is null);
 
         Assert.Equal(!endsCall, game.isSessionActive);
@@ -115,15 +115,5 @@ public class LevelUpGuideTests(BackendFixture backend) : IClassFixture<BackendFi
         rig.Affinity.App.RunUntil(() => (rows = backend.Analytics(sessionId: session)
             .Where(r => r.EventName == eventName && r.AuthId == account).ToList()).Count >= 1);
         return rows.Single();
-    }
-
-    static void Tap(LevelRig rig, Element e)
-    {
-        var r = e.WorldBound;
-        var c = rig.Affinity.Doc.PanelToWindow(new((r.X + r.XMax) / 2, (r.Y + r.YMax) / 2));
-        rig.Affinity.App.Host.PointerDown(c.X, c.Y);
-        rig.Affinity.App.Host.RunFrame();
-        rig.Affinity.App.Host.PointerUp(c.X, c.Y);
-        rig.Affinity.App.Host.RunFrame();
     }
 }
