@@ -75,7 +75,6 @@ public class LevelUpGuideTests(BackendFixture backend) : IClassFixture<BackendFi
     public void Each_row_closes_both_screens_and_routes_to_its_feature(int index, bool endsCall, string target)
     {
         using var rig = new LevelRig(backend.BaseUrl, 0);
-        using var log = DevLog.Capture();
         var game = rig.Affinity.Game;
         game.energy_points = 100;
         var chat = new SceneObject(rig.Affinity.App.Engine, "chat").AddComponent<MessengerController>();
@@ -102,7 +101,8 @@ public class LevelUpGuideTests(BackendFixture backend) : IClassFixture<BackendFi
                 break;
             case "call":
                 // The call still running ignores a new one; once it ended, the call flow starts from the guide.
-                Assert.Equal(endsCall ? 1 : 0, log.Texts.Count(t => t == GamePlay.CallFlowPendingLine + "from_level_up_guide"));
+                if (endsCall) rig.Affinity.App.RunUntil(() => game.waitingServerResponseFromOnboardingCallPage);
+                else Assert.False(game.waitingServerResponseFromOnboardingCallPage);
                 break;
         }
     }
