@@ -19,15 +19,24 @@ sealed class RoleplayRig : IDisposable
     public UINavigationController Nav => Scene.Game.OpenStack!;
     public UIViewController Top => Nav.TopViewController!;
 
-    /// <summary>Opens the list from the main screen's button (or its handler) and waits for its load and the stack's slide.</summary>
-    public RoleplayController OpenList(bool viaButton = true)
+    /// <summary>Opens the list from the main screen's button and waits for its load and the stack's slide.</summary>
+    public RoleplayController OpenList()
     {
-        if (viaButton) Scene.Tap("roleplay-button");
-        else Scene.Game.OnRoleplayButtonClicked();
+        Scene.Tap("roleplay-button");
         var list = Assert.IsType<RoleplayController>(Nav.RootViewController);
         App.Await(list.ListLoad!);
         Settle();
         return list;
+    }
+
+    /// <summary>Closes the chat and waits until its sliding screen no longer covers the main screen's buttons.</summary>
+    public void CloseChat()
+    {
+        Scene.Messenger.HideMessengerScreen();
+        var b = Scene.E("roleplay-button").WorldBound;
+        var window = Scene.Doc.PanelToWindow(new((b.X + b.XMax) / 2, (b.Y + b.YMax) / 2));
+        var chat = Scene.Messenger.Document!;
+        App.RunUntil(() => chat.Pick(chat.WindowToPanel(window)) is null);
     }
 
     public void Settle(double seconds = 0.6) => App.Host.RunSeconds(seconds);
