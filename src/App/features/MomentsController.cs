@@ -171,8 +171,8 @@ public partial class MomentsController : Component
                 if (momentsScreen == screen) Forget();
             });
         }
-        if (IsShown) gamePlay?.OnMomentsTabClosed();
         IsShown = false;
+        gamePlay?.OnMomentsTabClosed();
     }
 
     void Forget()
