@@ -44,6 +44,9 @@ public sealed record AppSettings
     public string AssetContentUrl { get; init; } = "";
     /// <summary>Server user ids of staff accounts.</summary>
     public IReadOnlyList<string> InternalAccountIds { get; init; } = [];
+    /// <summary>The configured own address for the local socket server switch; empty asks the system.</summary>
+    public string LocalAddress { get; init; } = "";
+    public int LocalSocketPort { get; init; } = SocketHelper.DefaultLocalSocketPort;
 
     // Paths of the local backend, used for addresses the settings leave empty.
     public const string CallPagePath = "/call";
@@ -105,6 +108,8 @@ public sealed record AppSettings
             PingHost = s.PingHost,
             AssetContentUrl = s.AssetContentUrl,
             InternalAccountIds = s.InternalAccountIds.ToArray(),
+            LocalAddress = Clean(s.LocalAddress) ?? "",
+            LocalSocketPort = s.LocalSocketPort is > 0 and <= 65535 ? s.LocalSocketPort : SocketHelper.DefaultLocalSocketPort,
         };
     }
 

@@ -60,6 +60,9 @@ public sealed class BackendOptions
     public string? CharacterGroupsFolder { get; init; }
     /// <summary>Host names served besides loopback addresses and "localhost" (a name the machine gives itself).</summary>
     public IReadOnlyList<string> HostNames { get; init; } = [];
+    /// <summary>A second address the backend also listens on: where the app's local socket server switch points
+    /// (the device's own address and that port). Null listens on loopback only.</summary>
+    public System.Net.IPEndPoint? LocalSocketEndpoint { get; init; }
 }
 
 public sealed class BackendServer : IAsyncDisposable
@@ -87,6 +90,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(System.Net.IPAddress.Loopback, options.Port);
+            if (options.LocalSocketEndpoint is { } local) k.Listen(local);
             k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
         });
         AddServices(builder.Services, options);
@@ -94,7 +98,9 @@ public sealed class BackendServer : IAsyncDisposable
         Prepare(app.Services, options);
         MapAreas(app, options);
         await app.StartAsync();
-        var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // The base address is the loopback listener's, never the local socket server's.
+        var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(a => options.LocalSocketEndpoint is not { } local || new Uri(a.Replace("[::]", "127.0.0.1")).Port != local.Port);
         var baseUrl = addr.Replace("[::]", "127.0.0.1").Replace("localhost", "127.0.0.1").TrimEnd('/');
         app.Services.GetRequiredService<PublicUrls>().BaseUrl = baseUrl;
         SpeechServer speech;
@@ -159,7 +165,6 @@ public sealed class BackendServer : IAsyncDisposable
         TokenExchangeApi.Map(api);
         CallPage.Map(app);
         InfoPages.Map(app);
-        AffinityLevelPage.Map(app);
         AccountPages.Map(app);
         PushApi.Map(app);
         if (options.EnableTestControl) PushControlApi.Map(app);

@@ -6,7 +6,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        int port = 8080, speechPort = 0;
+        int port = 8080, speechPort = 0, localSocketPort = 0;
         string? dataDir = null;
         bool testControl = false;
         for (int i = 0; i < args.Length; i++)
@@ -17,10 +17,11 @@ public static class Program
                 case "--port" when int.TryParse(next, out var p) && p is >= 0 and <= 65535: port = p; i++; break;
                 case "--speech-port" when int.TryParse(next, out var sp) && sp is >= 0 and <= 65535: speechPort = sp; i++; break;
                 case "--data-dir" when !string.IsNullOrEmpty(next): dataDir = next; i++; break;
+                case "--local-socket-port" when int.TryParse(next, out var lp) && lp is > 0 and <= 65535: localSocketPort = lp; i++; break;
                 case "--test-control": testControl = true; break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                    Console.Error.WriteLine("Usage: Tavu.LocalBackend [--port N] [--speech-port N] [--data-dir DIR] [--test-control]");
+                    Console.Error.WriteLine("Usage: Tavu.LocalBackend [--port N] [--speech-port N] [--data-dir DIR] [--local-socket-port N] [--test-control]");
                     return 2;
             }
         }
@@ -29,6 +30,9 @@ public static class Program
             Port = port,
             DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir()),
             EnableTestControl = testControl,
+            // The app's local socket server switch points at the machine's own IPv4 address.
+            LocalSocketEndpoint = localSocketPort > 0
+                ? new System.Net.IPEndPoint(OwnIPv4(), localSocketPort) : null,
             CharacterGroupsFolder = Characters.CharacterGroups.FindBuilt(),
             Speech = new Speech.SpeechOptions { Port = speechPort },
             DemoEmail = Environment.GetEnvironmentVariable("TAVU_DEMO_EMAIL") is { Length: > 0 } e ? e : BackendOptions.DefaultDemoEmail,
@@ -50,6 +54,10 @@ public static class Program
         await done.Task;
         return 0;
     }
+
+    static System.Net.IPAddress OwnIPv4() =>
+        System.Net.Dns.GetHostAddresses(System.Net.Dns.GetHostName())
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? System.Net.IPAddress.Loopback;
 
     static string FirstLine(string s) => s.Split('\n')[0].Trim();
 

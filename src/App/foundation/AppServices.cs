@@ -104,7 +104,7 @@ public sealed class AppServices : IFrameSystem
         if (string.IsNullOrWhiteSpace(configured.BackendUrl))
         {
             var dir = Path.Combine(folders.DataDir, BackendFolderName);
-            backend = await Task.Run(() => BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, CharacterGroupsFolder = Tavu.LocalBackend.Characters.CharacterGroups.FindBuilt() }));
+            backend = await Task.Run(() => StartBackend(dir, configured));
             DevLog.Info($"[AppServices] local backend at {backend.BaseUrl}");
         }
         if (Of(engine) is { } raced)
@@ -133,6 +133,31 @@ public sealed class AppServices : IFrameSystem
         };
         services._backend = backend;
         return services.Install(web, platform);
+    }
+
+    /// <summary>Starts the local backend, also on the local socket server's address when asked; when that
+    /// address cannot be taken (a port below 1024 needs rights) it starts without it.</summary>
+    static async Task<BackendServer> StartBackend(string dir, TavuSettings configured)
+    {
+        BackendOptions Options(System.Net.IPEndPoint? local) => new()
+        {
+            Port = 0, DataDir = dir, CharacterGroupsFolder = Tavu.LocalBackend.Characters.CharacterGroups.FindBuilt(),
+            LocalSocketEndpoint = local,
+        };
+        if (!configured.ServeLocalSocketPort) return await BackendServer.StartAsync(Options(null));
+        var address = configured.LocalAddress is { Length: > 0 } a ? a : new NetworkAddresses().GetLocalIPv4();
+        if (!System.Net.IPAddress.TryParse(address, out var ip))
+        {
+            DevLog.Warn($"[AppServices] the local socket address {address} is no IP address; the backend listens on loopback only");
+            return await BackendServer.StartAsync(Options(null));
+        }
+        var endpoint = new System.Net.IPEndPoint(ip, configured.LocalSocketPort);
+        try { return await BackendServer.StartAsync(Options(endpoint)); }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            DevLog.Warn($"[AppServices] the local backend cannot listen on {endpoint}: {e.Message}");
+            return await BackendServer.StartAsync(Options(null));
+        }
     }
 
     static PermissionAnswer Answer(bool deny) => deny ? PermissionAnswer.Denied : PermissionAnswer.Granted;

@@ -40,4 +40,10 @@ public sealed class TavuSettings
     /// <summary>Content address of the keyed asset groups (their catalog and files).</summary>
     [Address(HttpOnly = true)] public string AssetContentUrl { get; set; } = "";
     public string[] InternalAccountIds { get; set; } = [];
+    /// <summary>The device's own IPv4 address as the local socket server switch uses it; empty asks the system.</summary>
+    [Host] public string LocalAddress { get; set; } = "";
+    /// <summary>The local socket server's port on that address.</summary>
+    [Port] public int LocalSocketPort { get; set; } = SocketHelper.DefaultLocalSocketPort;
+    /// <summary>The in-process backend also listens on the local socket server's address and port.</summary>
+    public bool ServeLocalSocketPort { get; set; }
 }

@@ -1,5 +1,5 @@
-// Answers only requests addressed to loopback or to a configured host name: a page elsewhere that points a
-// name of its own at 127.0.0.1 gets nothing back.
+// Answers only requests addressed to loopback, to the local socket address it was asked to serve, or to a
+// configured host name: a page elsewhere that points a name of its own at 127.0.0.1 gets nothing back.
 using System.Net;
 using Microsoft.AspNetCore.Http;
 
@@ -22,7 +22,8 @@ public sealed class HostCheck(RequestDelegate next, BackendOptions options)
         if (string.IsNullOrEmpty(host)) return false;
         var h = host.TrimEnd('.');
         if (h.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        if (IPAddress.TryParse(h.Trim('[', ']'), out var ip)) return IPAddress.IsLoopback(ip);
+        if (IPAddress.TryParse(h.Trim('[', ']'), out var ip))
+            return IPAddress.IsLoopback(ip) || ip.Equals(options.LocalSocketEndpoint?.Address);
         return _names.Contains(h);
     }
 }

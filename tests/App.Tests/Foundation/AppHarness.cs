@@ -26,6 +26,9 @@ public class BackendFixture : IAsyncLifetime
     public async Task InitializeAsync() =>
         Backend = await Task.Run(() => BackendServer.StartAsync(Options()));
 
+    /// <summary>Starts the backend on options of the caller's, for fixtures that need another set-up.</summary>
+    public async Task StartAsync(BackendOptions options) => Backend = await Task.Run(() => BackendServer.StartAsync(options));
+
     public async Task DisposeAsync() => await Backend.DisposeAsync();
 
     /// <summary>Analytics records as the backend stored them, oldest first, whose payload contains the marker.</summary>

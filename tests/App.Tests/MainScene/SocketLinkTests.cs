@@ -56,11 +56,12 @@ public class SocketLinkTests(BackendFixture backend) : IClassFixture<BackendFixt
         public Rig(BackendFixture backend, float energy = 1000, Action<MainSceneRig>? beforeStart = null)
         {
             Wire = new Wire(backend);
+            // The local server switch stays on loopback: tests send nothing to the machine's other addresses.
             Scene = new MainSceneRig(backend, energy, beforeStart: r =>
             {
                 Wire.Follow(r.App.Auth.GetUserAuthID()!);
                 beforeStart?.Invoke(r);
-            });
+            }, configure: s => s.LocalAddress = "127.0.0.1");
             App.RunUntil(() => Game.isSocketActive() && Game.google_auth_token is not null);
         }
 

@@ -18,7 +18,6 @@ public class ProfileController : BlurredBackgroundViewController
     public const string UpdateUserInfoEndpoint = "/api/tavu_app/update_user_info";
     public const string CreditsClickedLine = "====> Credits clicked";
     public const string PlanClickedLine = "====> Plan clicked";
-    public const string InternalToolsMissingLine = "[ProfileController] the internal tools are not part of this build";
 
     static readonly Color CreditsTint = new(0.75f, 0.45f, 0.65f, 1);
     static readonly Color PlanTint = new(0.4f, 0.7f, 0.85f, 1);
@@ -155,8 +154,10 @@ public class ProfileController : BlurredBackgroundViewController
 
     void OnHelpSupportClicked() => Push(new HelpAndSupportController());
 
-    // The internal tools menu comes with the internal tools; until then the row says so in the developer log.
-    void OnInternalSettingsClicked() => DevLog.Info(InternalToolsMissingLine);
+    void OnInternalSettingsClicked()
+    {
+        if (GateKeeper.isInternalUser()) Push(new Staff.InternalSettingsController());
+    }
 
     void OnCreditsClicked() => DevLog.Info(CreditsClickedLine);
 
