@@ -165,6 +165,7 @@ public sealed class BackendServer : IAsyncDisposable
         TokenExchangeApi.Map(api);
         CallPage.Map(app);
         InfoPages.Map(app);
+        AffinityLevelPage.Map(app);
         AccountPages.Map(app);
         PushApi.Map(app);
         if (options.EnableTestControl) PushControlApi.Map(app);

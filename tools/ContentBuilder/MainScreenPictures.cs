@@ -21,7 +21,7 @@ public static class MainScreenPictures
         yield return ("Unmute", Draw(c => Microphone(c, slashed: false)));
     }
 
-    static byte[] Draw(Action<SKCanvas> paint)
+    internal static byte[] Draw(Action<SKCanvas> paint)
     {
         using var surface = SKSurface.Create(new SKImageInfo(96, 96, SKColorType.Rgba8888, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
@@ -31,16 +31,16 @@ public static class MainScreenPictures
         return data.ToArray();
     }
 
-    static SKPaint Line(float width = 6) => new()
+    internal static SKPaint Line(float width = 6) => new()
     {
         IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = SKColors.White,
         StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
     };
 
-    static SKPaint Fill() => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.White };
+    internal static SKPaint Fill() => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.White };
 
     // A picture frame with a hill and a sun.
-    static void Album(SKCanvas c)
+    internal static void Album(SKCanvas c)
     {
         using var p = Line();
         c.DrawRoundRect(new SKRoundRect(new SKRect(14, 20, 82, 76), 12), p);
@@ -74,7 +74,7 @@ public static class MainScreenPictures
     }
 
     // A rounded speech bubble with three dots.
-    static void Message(SKCanvas c)
+    internal static void Message(SKCanvas c)
     {
         using var p = Line();
         using var bubble = new SKPath();

@@ -32,7 +32,7 @@ public static class Pictures
         yield return ("main_background", Draw(BackgroundSize, BackgroundSize, Background));
     }
 
-    static byte[] Draw(int w, int h, Action<SKCanvas> paint)
+    internal static byte[] Draw(int w, int h, Action<SKCanvas> paint)
     {
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);

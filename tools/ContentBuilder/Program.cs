@@ -15,7 +15,7 @@ foreach (var (name, samples) in Sounds.All())
     File.WriteAllBytes(file, Wav.Encode16(samples, Sounds.SampleRate));
     Console.WriteLine($"{file}: {samples.Length / (double)Sounds.SampleRate:0.000} s");
 }
-foreach (var (name, png) in Pictures.All().Concat(ToolkitPictures.All()).Concat(ProfilePictures.All()).Concat(MainScreenPictures.All()).Concat(ChatPictures.All()))
+foreach (var (name, png) in Pictures.All().Concat(ToolkitPictures.All()).Concat(ProfilePictures.All()).Concat(MainScreenPictures.All()).Concat(ChatPictures.All()).Concat(LevelPictures.All()))
 {
     var file = Path.Combine(images, name + ".png");
     File.WriteAllBytes(file, png);

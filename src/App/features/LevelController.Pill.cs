@@ -1,38 +1,55 @@
-// The level pill of the main screen: the controller's references and the pill's title and progress. The pill
-// stays hidden; the level screens it would open arrive with the level screen.
-using Tavu.App.MainScene;
+// The level pill of the main screen: the current level's title and the progress towards the next one. It is
+// hidden and nothing shows it; its click would open the level screen.
+using Tavu.App.Foundation;
 using Tavu.Engine.UI;
+using TavuUI;
 
 namespace Tavu.App.Features;
 
 public partial class LevelController
 {
     public const string PillName = "level-progress-container";
-    public const string PillTitleName = "level-progress-title";
-    public const string PillFillName = "level-progress-fill";
+    public const string PillTitleName = "level-progress-text";
+    public const string PillFillName = "level-progress-bar";
 
-    Element? _root;
-    LevelManager? _levelManager;
-    AffinityManager? _affinityManager;
-    GamePlay? _gamePlay;
+    Element? _levelProgressContainer;
+    Label? _levelProgressText;
+    Element? _levelProgressBar;
+    EventCallback<ClickEvent>? _onPillClicked;
 
-    public IReadOnlyList<LevelData> Levels { get; private set; } = [];
-
-    public void Initialize(Element root, LevelManager levelManager, AffinityManager affinityManager, GamePlay gamePlay)
-    {
-        _root = root;
-        _levelManager = levelManager;
-        _affinityManager = affinityManager;
-        _gamePlay = gamePlay;
-        Levels = LevelConfig.Levels;
-    }
-
-    /// <summary>Fills the pill's title and progress; the pill itself stays hidden.</summary>
     public void RenderUI()
     {
-        if (_root?.Q(PillName) is not { } pill || _levelManager is null) return;
-        pill.Style.Display = DisplayStyle.None;
-        if (pill.Q<Label>(PillTitleName) is { } title) title.Text = _levelManager.GetCurrentLevelName();
-        if (pill.Q(PillFillName) is { } fill) fill.Style.Width = Length.Percent(Math.Clamp(_levelManager.GetCurrentLevelProgress(), 0, 1) * 100);
+        if (_root is null) return;
+        _levelProgressContainer = _root.Q(PillName);
+        _levelProgressText = _root.Q<Label>(PillTitleName);
+        _levelProgressBar = _root.Q(PillFillName);
+        if (_levelProgressContainer is not null) _levelProgressContainer.Style.Display = DisplayStyle.None;
+        SetupSafeAreaPositioning();
+        UpdateLevelProgress();
+        if (_levelProgressContainer is null) return;
+        _onPillClicked ??= _ =>
+        {
+            ShowLevelScreen();
+            Logger.Instance.LogStr(LoggerEvent.level_progress_bar_clicked, null);
+        };
+        _levelProgressContainer.UnregisterCallback(_onPillClicked);
+        _levelProgressContainer.RegisterCallback(_onPillClicked);
+    }
+
+    public void OnScreenOrientationChanged() => SetupSafeAreaPositioning();
+
+    void SetupSafeAreaPositioning()
+    {
+        if (_levelProgressContainer is null) return;
+        float inset = SafeAreaHelper.GetTopSafeAreaPaddingCSS(_root);
+        _levelProgressContainer.Style.Top = inset > 0 ? inset + 16 : 24;
+    }
+
+    public void UpdateLevelProgress()
+    {
+        if (_levelManager is null) return;
+        if (_levelProgressText is not null) _levelProgressText.Text = _levelManager.GetCurrentLevelName();
+        if (_levelProgressBar is not null)
+            _levelProgressBar.Style.Width = Length.Percent(Math.Clamp(_levelManager.GetCurrentLevelProgress(), 0, 1) * 100);
     }
 }

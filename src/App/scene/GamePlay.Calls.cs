@@ -25,6 +25,8 @@ public partial class GamePlay
     public const float SpinnerDegreesPerSecond = 200;
     public const string KinshipCameraPrefix = "KinshipCamera";
     public const string HangupCircleClass = "bottom-nav-button-center-circle-hangup", IdleCircleClass = "bottom-nav-button-center-circle";
+    /// <summary>On the main screen's root during a call, for the call look of the stylesheet.</summary>
+    public const string InCallClass = "in-call";
     public const string HangupIcon = "Images/exit2", CallIcon = "Images/video_call", MutedIcon = "Images/Mute", UnmutedIcon = "Images/Unmute";
 
     Task? _spinner;
@@ -200,6 +202,11 @@ public partial class GamePlay
             Show(e, inCall);
         Show(activityTextContainer, false);
         Show(levelProgressContainer, false);
+        if (Root?.Q("main-screen") is { } screen)
+        {
+            if (inCall) screen.AddClass(InCallClass);
+            else screen.RemoveClass(InCallClass);
+        }
     }
 
     static void Show(Element? e, bool shown)

@@ -43,9 +43,9 @@ public sealed class MainCharacterScene : Scene
         game.camerashakeController = content?.CameraShake;
         var manager = main.AddComponent<MainCharacterSceneManager>();
         if (content is not null) SetLightingObjects(manager, content);
-        main.AddComponent<LevelController>();
+        main.AddComponent<LevelController>().AssignLayouts(engine.Resources);
         main.AddComponent<MessengerController>();
-        main.AddComponent<MomentsController>();
+        main.AddComponent<MomentsController>().AssignLayouts(engine.Resources);
         CharacterSelectorController.AddTo(main, engine.Resources);
         main.SetActive(true);
         return main;

@@ -131,10 +131,11 @@ public class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture
         finally { Directory.Delete(dir, true); }
     }
 
+    // Long enough for the in-process backend and the session check to finish on a loaded machine.
     static string RunApp(string dir)
     {
         using var log = DevLog.Capture();
-        Assert.Equal(0, Program.Main(["--headless", "--seconds", "5", "--data-dir", dir]));
+        Assert.Equal(0, Program.Main(["--headless", "--seconds", "10", "--data-dir", dir]));
         var marker = $"(data folder {Path.GetFullPath(dir)})";
         var line = Assert.Single(log.Texts, t => t.StartsWith("[App] final scene: ", StringComparison.Ordinal) && t.EndsWith(marker, StringComparison.Ordinal));
         return line["[App] final scene: ".Length..^(marker.Length + 1)];

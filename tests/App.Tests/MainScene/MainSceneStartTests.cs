@@ -34,7 +34,7 @@ public class MainSceneStartTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal(2500, g.energy_points);
         Assert.NotNull(g.levelProgressContainer);
         Assert.False(rig.Displayed("level-progress-container"));
-        Assert.False(string.IsNullOrEmpty(rig.Text("level-progress-title")));
+        Assert.False(string.IsNullOrEmpty(rig.Text("level-progress-text")));
         // The feed was seen at the link's opening, so the prefetch's badge reads nothing unread.
         Assert.Equal(0, MomentsDataService.Of(rig.Engine).GetUnreadMomentsCount());
         Assert.False(rig.Displayed("moments-button-badge"));

@@ -8,20 +8,31 @@ namespace Tavu.Engine.Tests.Platform;
 /// <summary>A tiny HTTP endpoint on 127.0.0.1 that keeps every JSON body posted to it.</summary>
 sealed class LoopbackSink : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly BlockingCollection<JsonElement> _bodies = new();
 
     public string Url { get; }
 
     public LoopbackSink()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/crash/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        // A free port can be taken by another process between the probe and the listener's start: try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Url = $"http://127.0.0.1:{port}/crash/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(Url);
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5) { listener.Close(); }
+        }
         _ = Task.Run(Loop);
     }
 

@@ -31,7 +31,9 @@ public class CompanionSwitchTests
         Assert.Same(character.Get<Animator>(), game.animator);
         Assert.Same(character.Get<EmoteController>(), game.emoter);
         Assert.False(game.eyes!.HeadTracking);
-        Assert.Equal(-1, game._faceAnimatorLayerIndex);
+        // The set-up gives the face layer its weight for the mode, which finds the layer.
+        Assert.True(game._faceAnimatorLayerIndex >= 0);
+        Assert.Equal(game.animator!.GetLayerIndex(GamePlay.FaceLayerName), game._faceAnimatorLayerIndex);
         Assert.Same(character.Get<EyeBlinkController>(), rig.Engine.FindFirst<EyeBlinkController>());
         Assert.NotNull(game.clickIndicatorManager);
         Assert.Same(VirtualCamera.Find(rig.Engine, GamePlay.HalfBodyCameraName), game.camerashakeController!.vcam);

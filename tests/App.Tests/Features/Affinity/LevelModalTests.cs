@@ -87,7 +87,7 @@ public class LevelModalTests(BackendFixture backend) : IClassFixture<BackendFixt
         rig.App.Host.RunFrame();
         rig.Tap("modal-secondary-button");
         Assert.False(rig.Modal.IsShown);
-        Assert.Equal(1, log.Texts.Count(t => t == LevelController.GuideOpenedLine + entry + " on " + rig.Name));
+        Assert.Equal(entry, rig.Levels.EntryPoint.ToString());
         Assert.Contains(feature, Records(rig, LoggerEvent.level_blocked_feature_modal_guide_clicked, 1).Single().Payload);
         Assert.Empty(rig.WebHost.Opened);
         levels.Cleanup();

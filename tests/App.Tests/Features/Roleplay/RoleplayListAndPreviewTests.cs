@@ -134,7 +134,7 @@ public class RoleplayListAndPreviewTests(BackendFixture backend) : IClassFixture
         Assert.Equal(item.IdText, started.GetProperty("roleplay_id").GetString());
 
         // Opened again, the scenario offers "Resume", which reopens the thread without a second opener.
-        rig.Scene.Messenger.HideMessengerScreen();
+        rig.CloseChat();
         list = rig.OpenList();
         card = Cells(list).Select(c => c.Children.Single()).OfType<UIRoleplayCard>().Single(c => c.TitleLabel.Text == item.title);
         rig.Tap(card);

@@ -19,7 +19,7 @@ sealed class RoleplayRig : IDisposable
     public UINavigationController Nav => Scene.Game.OpenStack!;
     public UIViewController Top => Nav.TopViewController!;
 
-    /// <summary>Opens the list from the main screen and waits for its load and the stack's slide.</summary>
+    /// <summary>Opens the list from the main screen's button and waits for its load and the stack's slide.</summary>
     public RoleplayController OpenList()
     {
         Scene.Tap("roleplay-button");
@@ -27,6 +27,16 @@ sealed class RoleplayRig : IDisposable
         App.Await(list.ListLoad!);
         Settle();
         return list;
+    }
+
+    /// <summary>Closes the chat and waits until its sliding screen no longer covers the main screen's buttons.</summary>
+    public void CloseChat()
+    {
+        Scene.Messenger.HideMessengerScreen();
+        var b = Scene.E("roleplay-button").WorldBound;
+        var window = Scene.Doc.PanelToWindow(new((b.X + b.XMax) / 2, (b.Y + b.YMax) / 2));
+        var chat = Scene.Messenger.Document!;
+        App.RunUntil(() => chat.Pick(chat.WindowToPanel(window)) is null);
     }
 
     public void Settle(double seconds = 0.6) => App.Host.RunSeconds(seconds);
