@@ -10,7 +10,7 @@ namespace Tavu.Bench;
 [MemoryDiagnoser]
 public class ListBench
 {
-    static readonly string[] Messages =
+    internal static readonly string[] Messages =
     [
         "hi",
         "How was your day? I kept thinking about the walk we planned for the weekend.",

@@ -14,21 +14,9 @@ public static class ChatPictures
         yield return ("icon_plus", Draw(Plus));
     }
 
-    static byte[] Draw(Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(96, 96, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    static byte[] Draw(Action<SKCanvas> paint) => MainScreenPictures.Draw(paint);
 
-    static SKPaint Line(float width = 7) => new()
-    {
-        IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = SKColors.White,
-        StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
-    };
+    static SKPaint Line(float width = 7) => MainScreenPictures.Line(width);
 
     // A downward chevron: the sheet slides down when closed.
     static void ChevronDown(SKCanvas c)

@@ -146,6 +146,14 @@ public partial class MessengerController : Component, IMessageDataObservable
                 if (b is not null) b.Style.Translate = new Translate(Length.Zero, Length.Percent(-50));
             if (closeButton is not null) closeButton.Clicked += HideMessengerScreen;
             if (settingsButton is not null) settingsButton.Clicked += OpenChatSettings;
+            // The backdrop under the blur is the screen's own single colour, which a blur leaves as it is: the
+            // plain panel (its dimming only, no tint fill) draws the same without blurring the whole screen on
+            // every scrolled frame.
+            if (root.Q<BlurElement>("blur-background") is { } blur)
+            {
+                blur.BlurSupported = false;
+                blur.Tint = Color.Clear;
+            }
             BindComposer(screen);
             BindList(screen);
         }
