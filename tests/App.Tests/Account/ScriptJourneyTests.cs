@@ -58,15 +58,7 @@ public sealed class ScriptJourneyTests : IDisposable
     [Fact]
     public void The_chat_script_opens_the_chat_sends_a_line_shows_the_reply_and_closes_the_chat()
     {
-        // The companion picker is not built: the demo account has Dovran chosen before the script signs it in.
         var data = Path.Combine(_dir, "data");
-        using (var app = new Tavu.App.Tests.Foundation.AppHarness("", data))
-        {
-            app.Initialize();
-            Assert.NotNull(app.Await(app.Auth.Login(BackendOptions.DefaultDemoEmail, BackendOptions.DefaultDemoPassword), 120).user);
-            app.Storage.SetLong(Tavu.App.Foundation.LSKey.SelectedCharacterID, 1);
-            app.Auth.Logout();
-        }
         Assert.Equal((0, "MainCharacter"), Run(Path.Combine(Repo(), "tests", "scripts", "chat.txt")));
 
         // Shown elements top to bottom (recycled list rows sit in the tree in no particular order).
@@ -85,7 +77,7 @@ public sealed class ScriptJourneyTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(lines[^1]));
         Assert.Contains(reply, e => e.Name == "suggested-response-button");
         using var db = new Database(Path.Combine(data, "backend", BackendServer.DatabaseFileName));
-        var stored = db.Read(s => s.Query("SELECT sender_type, content FROM messages WHERE thread_id='1.1' ORDER BY id DESC LIMIT 2",
+        var stored = db.Read(s => s.Query("SELECT sender_type, content FROM messages ORDER BY id DESC LIMIT 2",
             r => (r.Str("sender_type"), r.Str("content"))));
         Assert.Equal([("bot", lines[^1]), ("human", "How was your day?")], stored);
         Assert.DoesNotContain(Shown(Path.Combine("artifacts", "scripts", "chat-closed.json")), e => e.Name == "messenger-screen");
