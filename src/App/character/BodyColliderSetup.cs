@@ -52,18 +52,24 @@ public sealed class BodyColliderSetup : Component
 
     /// <summary>A child of the bone named <paramref name="colliderName"/> with a box collider; null without a bone.</summary>
     public BoxCollider? createCollider(Transform? targetBone, string colliderName, float width, float height, float depth,
-        float offsetX, float offsetY, float offsetZ)
+        float offsetX, float offsetY, float offsetZ) =>
+        Alive(targetBone) ? CreateOnBone(Engine, targetBone!, colliderName, width, height, depth, offsetX, offsetY, offsetZ, isTrigger: false) : null;
+
+    /// <summary>The box on a child of <paramref name="bone"/>: width along the bone axis nearest the main camera's
+    /// right, height along the one nearest its up, depth on the rest, then moved by the offsets in camera space
+    /// (the camera's pose now).</summary>
+    public static BoxCollider CreateOnBone(EngineRuntime engine, Transform bone, string colliderName, float width, float height,
+        float depth, float offsetX, float offsetY, float offsetZ, bool isTrigger)
     {
-        if (!Alive(targetBone)) return null;
-        var holder = Transform.Create(Engine, colliderName, targetBone);
+        var holder = Transform.Create(engine, colliderName, bone);
         holder.ResetLocal();
-        var (camRight, camUp, camForward) = CameraAxes();
-        Span<Vector3> boneAxes = [targetBone!.Right, targetBone.Up, targetBone.Forward];
+        var (camRight, camUp, camForward) = CameraAxes(engine);
+        Span<Vector3> boneAxes = [bone.Right, bone.Up, bone.Forward];
         int rightAxis = MostParallel(boneAxes, camRight), upAxis = MostParallel(boneAxes, camUp);
         var size = new Vector3(depth);
         size = With(size, rightAxis, width);
         size = With(size, upAxis, height);
-        var box = BoxCollider.AddTo(holder, size);
+        var box = BoxCollider.AddTo(holder, size, isTrigger: isTrigger);
         holder.Position += camRight * offsetX + camUp * offsetY + camForward * offsetZ;
         return box;
     }
@@ -78,9 +84,9 @@ public sealed class BodyColliderSetup : Component
     static Vector3 With(Vector3 v, int axis, float value) => axis switch { 0 => v with { X = value }, 1 => v with { Y = value }, _ => v with { Z = value } };
 
     // Without a main camera the world axes stand in for the camera's.
-    (Vector3 Right, Vector3 Up, Vector3 Forward) CameraAxes()
+    static (Vector3 Right, Vector3 Up, Vector3 Forward) CameraAxes(EngineRuntime engine)
     {
-        if (WorldSystem.Of(Engine).Scene.MainCamera is { } camera)
+        if (WorldSystem.Of(engine).Scene.MainCamera is { } camera)
             return (camera.Transform.Right, camera.Transform.Up, camera.Transform.Forward);
         DevLog.Warn("[BodyColliderSetup] no main camera; boxes follow the world axes");
         return (Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ);

@@ -25,6 +25,7 @@ public partial class GamePlay
     partial void OnRootPointerDown(PointerDownEvent e);
     partial void OnGameModeChanged(GameModeManager.GameMode mode, GameModeManager.GameMode previous);
     partial void FindHeartbeatController();
+    partial void LeaveCarriedOverKinship();
 
     // The companion: header avatar, selector, body cameras, blink and click indicator.
     partial void SetupCharacterUI();

@@ -129,6 +129,7 @@ public partial class GamePlay : Component
 
     protected override void OnCreate()
     {
+        LeaveCarriedOverKinship();
         CreateBodyInteractionController();
         BuildBody2Trigger();
         vadTimer = Owner.Get<VADTimer>();
