@@ -17,7 +17,14 @@ public partial class MomentsController
     public const float PhotoWidth = 300;
     static readonly Color LikedFallback = new(1, 0.84f, 1, 1);
 
-    Element MakeCard()
+    /// <summary>Binds a card to a moment: its buttons at once, then its texts and pictures, then the rest.</summary>
+    internal Task BindCard(Element card, Moment moment)
+    {
+        BindButtons(card, moment);
+        return UpdateFeedItem(card, moment);
+    }
+
+    internal Element MakeCard()
     {
         var card = feedItemAsset?.Instantiate() ?? new Element();
         card.AddClass("feed-item");

@@ -106,9 +106,7 @@ public partial class MomentsController : Component
             list.BindItem = (card, index) =>
             {
                 if (index < 0 || index >= dataService.Moments.Count) return;
-                var moment = dataService.Moments[index];
-                BindButtons(card, moment);
-                UpdateFeedItem(card, moment).Forget("[Moments] card fill");
+                BindCard(card, dataService.Moments[index]).Forget("[Moments] card fill");
             };
             list.UnbindItem = (card, _) => card.UserData = null;
             list.ScrollView.ScrollChanged += _ => OptimisticallyFetchNextPage();

@@ -246,6 +246,35 @@ public class MomentsScreenTests(BackendFixture backend) : IClassFixture<BackendF
         MomentsLikeStatus.RemoveLovedMomentId(liked);
     }
 
+    [Fact]
+    public void A_fill_that_ends_after_its_card_was_reused_leaves_the_card_to_its_new_moment()
+    {
+        using var rig = new MainSceneRig(backend);
+        var m = Open(rig);
+        var slow = new Moment
+        {
+            Id = 990001, Caption = "slow", Type = "single_photo", SuggestedMessages = ["late"],
+            // Not in the cache yet, so its fill waits for the download.
+            MediaUrls = [MomentAt(0).MediaUrls[0] + "?fresh=" + Guid.NewGuid().ToString("N")],
+        };
+        var quick = new Moment { Id = 990002, Caption = "quick", Type = "single_photo" };
+        MomentsLikeStatus.AddLovedMomentId(slow.Id);
+        var card = m.MakeCard();
+        rig.Root.Add(card);
+        var late = m.BindCard(card, slow);
+        Assert.False(late.IsCompleted);
+        Assert.True(m.BindCard(card, quick).IsCompleted);
+        rig.App.Await(late);
+
+        Assert.Equal("quick", card.Q<Label>("post-caption")!.Text);
+        Assert.Equal(DisplayStyle.None, card.Q("suggested-responses-container")!.Style.Display);
+        Assert.NotSame(rig.Engine.Resources.Load<Tavu.Engine.Media.Texture>(MomentsController.LikedImage),
+            card.Q("love-button")!.Q(className: "icon")!.Style.BackgroundImage?.Texture);
+        // The slot the new moment does not use is empty, not the old moment's photo.
+        Assert.Null(card.Q("media-container-1")!.Style.BackgroundImage?.Texture);
+        MomentsLikeStatus.RemoveLovedMomentId(slow.Id);
+    }
+
     [Theory]
     [InlineData(90, "1 min ago")]
     [InlineData(2 * 3600 + 59 * 60, "2 hours ago")]
