@@ -4,6 +4,7 @@
 // listening or speaking, "expression" and the greeting outside a call.
 using System.Globalization;
 using System.Text.Json;
+using Tavu.App.Character;
 using Tavu.App.Foundation;
 using Tavu.App.Voice;
 using Tavu.Engine.Core;
@@ -512,8 +513,11 @@ public partial class GamePlay
         if (e.Count < 1 || e.Bytes(0) is not { Length: > 0 } bytes) return;
         var metadata = e.Count > 1 ? ReadMetadata(e) : new AudioResponseMetadata();
         if (isSessionActive || waitingServerResponseFromOnboardingCallPage) return;
+        var companion = CharacterManager.Instance?.GetActiveCharacterId();
         var source = await AudioManager.Of(Engine).PlayAudioFromBytesStreaming(bytes, 1, false);
         if (string.IsNullOrEmpty(metadata.transcript) || activityTextLabel is null) return;
+        // A switch while the greeting decoded: it is the old companion's, and must not reach the new one's chat.
+        if (companion != CharacterManager.Instance?.GetActiveCharacterId()) return;
         activityTextLabel.Text = metadata.transcript;
         _cannedGreetingMessage = metadata.transcript;
         var delay = source?.Clip is { } clip ? clip.Length + 2 : 5;

@@ -69,7 +69,8 @@ public class CompanionSwitchTests
         Assert.Equal(0, delivery.InstanceCount);
         Assert.Equal(0, delivery.LoadedCount);
         Assert.Equal(0, wardrobe.CachedAssetCount);
-        Assert.Null(game._cannedGreetingMessage);                  // one companion's greeting never opens another's chat
+        // One companion's greeting never opens another's chat (the new companion's own may already have come).
+        Assert.NotEqual("Hi, it's Dovran.", game._cannedGreetingMessage);
         Assert.NotEqual(header, game.characterAvatar.Style.BackgroundImage);   // the new companion's picture
 
         var second = rig.LoadAndSetUp();
