@@ -103,8 +103,18 @@ public partial class MessengerController
     {
         var field = messengerScreen?.Q<TextField>("messenger-composer-field");
         var text = (field?.Value ?? "").Replace(SixPerEmSpace.ToString(), "").Trim();
+        var attachmentUrl = _pendingAttachmentUrl;
+        var attachmentSource = _pendingAttachmentSource;
         if (field is not null) field.Value = "";
-        if (!string.IsNullOrWhiteSpace(text)) SendUserMessage(text, "", "", null, null);
+        ClearComposerAttachment();
+        var entryPoint = _selfieHandler?.ConsumeEntryPoint();
+        if (string.IsNullOrWhiteSpace(text) && attachmentUrl.Length == 0) return Task.CompletedTask;
+        if (entryPoint == "selfie_request") SendUserMessage(text, "selfie_request", null, null, null);
+        else
+        {
+            AttachmentPayload[]? attachments = attachmentUrl.Length > 0 ? [new AttachmentPayload { type = "image", url = attachmentUrl }] : null;
+            SendUserMessage(text, "", "", attachments, attachmentSource);
+        }
         return Task.CompletedTask;
     }
 

@@ -94,6 +94,8 @@ public partial class MessengerController : Component, IMessageDataObservable
         ThreadConfigService.Of(Engine).OnThreadConfigUpdated -= HandleThreadConfigUpdated;
         if (AppServices.Of(Engine) is { } services) services.ContentReports.SetMessageDataService(null);
         CleanupVideoBackground();
+        _photoHandler?.Dispose();
+        _selfieHandler?.Dispose();
         _document?.Destroy();
     }
 
@@ -135,6 +137,7 @@ public partial class MessengerController : Component, IMessageDataObservable
             messengerHeaderTavuName.Text = CharacterManager.Instance?.GetActiveCharacterDisplayFullName() ?? "";
 
         ApplySafeArea();
+        ShowDialogsOn(root);
         var screen = messengerScreen;
         TavuUIComponentHelper.SlideUpScreen(screen, root, () => root.Q<BlurElement>("blur-background")?.RequestRepaint());
 
@@ -155,9 +158,11 @@ public partial class MessengerController : Component, IMessageDataObservable
                 blur.Tint = Color.Clear;
             }
             BindComposer(screen);
+            BindAttachments(screen);
             BindList(screen);
         }
         SetupComposerField(threadId);
+        BindPhotoRequests(screen, threadId);
         SetRowFactory();
 
         await Store.StartSubscriptionForThread(threadId);
@@ -198,7 +203,15 @@ public partial class MessengerController : Component, IMessageDataObservable
                 ForgetScreenElements();
             });
         }
+        if (Alive(gamePlay) && gamePlay!.Document?.Root is { } mainRoot) ShowDialogsOn(mainRoot);
         if (Alive(gamePlay)) gamePlay!.OnMessengerTabClosed();
+    }
+
+    // The shared dialog and toasts follow the chat's document while it covers the main screen.
+    static void ShowDialogsOn(Element root)
+    {
+        ModalPresenter.Instance?.MoveTo(root);
+        ToastPresenter.Instance?.MoveTo(root);
     }
 
     void SendTavuMessage(string text)
@@ -209,6 +222,7 @@ public partial class MessengerController : Component, IMessageDataObservable
     public void onReceiveTavuMessage(Message message)
     {
         Store.AddMessage(message);
+        if (message.MessageType == MessageType.IMAGE) _photoHandler?.OnImageReceived();
         hideActivityIndicator();
     }
 
@@ -283,5 +297,6 @@ public partial class MessengerController : Component, IMessageDataObservable
         messengerHeaderTavuName = messengerHeaderStateLabel = null;
         closeButton = settingsButton = null;
         ForgetListAndComposer();
+        ForgetAttachmentElements();
     }
 }

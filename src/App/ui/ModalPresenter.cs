@@ -21,7 +21,7 @@ public partial class ModalPresenter
     Button _closeButton = null!;
     Func<Task>? _primaryButtonAsyncHandler, _secondaryButtonAsyncHandler;
 
-    readonly Element _root;
+    Element _root;
     // Counts ShowAsync calls, so a Dismiss's delayed hide can tell whether the dialog was shown again since.
     long _showCount;
 
@@ -45,6 +45,15 @@ public partial class ModalPresenter
     }
 
     public Element Container => _container;
+
+    /// <summary>Moves the dialog under another root, e.g. a document shown over the one it was built in.</summary>
+    public void MoveTo(Element root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_container.Parent == root) return;
+        _root = root;
+        root.Add(_container);
+    }
 
     public bool IsShown => _container.HasClass("visible") && _container.Style.Display != DisplayStyle.None;
 

@@ -37,6 +37,13 @@ public sealed class ToastPresenter
         else _instance._root = root;
     }
 
+    /// <summary>Shows later toasts under another root, e.g. a document shown over the one it was made for.</summary>
+    public void MoveTo(Element root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        _root = root;
+    }
+
     /// <summary>The toast on screen, or null.</summary>
     public Element? Current => _toastElement;
 
