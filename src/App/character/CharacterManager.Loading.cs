@@ -36,7 +36,7 @@ public sealed partial class CharacterManager
     AssetDelivery CharacterDelivery()
     {
         var delivery = ResourceDownloader.Delivery(Services);
-        CharacterAssets.Register(delivery, Engine);
+        CharacterAssets.Register(delivery, Engine, CharacterStateBehaviours.Table());
         return delivery;
     }
 

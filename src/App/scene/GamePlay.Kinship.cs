@@ -197,6 +197,22 @@ public partial class GamePlay
 
     public void InvalidateCameraCache() => _cachedCameras = null;
 
+    HeartBeatIconPulse? _heartBeatIconPulse;
+
+    partial void FindHeartbeatController() => _heartBeatIconPulse = HeartBeatIconPulse.Find(Engine);
+
+    partial void SetHeartBeatIconPulse(float bpm, float amplitude)
+    {
+        if (!Alive(_heartBeatIconPulse)) _heartBeatIconPulse = HeartBeatIconPulse.Find(Engine);
+        _heartBeatIconPulse?.SetPulse(bpm, amplitude);
+    }
+
+    /// <summary>Whether the character's current state blocks touches.</summary>
+    partial void RayBlockedByAnimation(ref bool blocked) =>
+        blocked = character?.Get<AnimTagRegistry>() is { } tags && tags.Has(AnimLogicTags.BlockRayCast);
+
+    partial void AddAnimTagRegistry(SceneObject held) => held.GetOrAdd<AnimTagRegistry>();
+
     partial void StartKinshipWarmup() => StartRoutine(WarmupKinshipAnimations());
 
     /// <summary>Poses the first kinship state once with time stopped, so its first real play does not stall.</summary>

@@ -38,6 +38,7 @@ public sealed class MainCharacterScene : Scene
         main.AddComponent<VADTimer>();
         // Listens only while a call's voice session runs.
         main.AddComponent<StreamingRecognizer>().startOnCreate = false;
+        main.AddComponent<HeartBeatIconPulse>();
         var game = main.AddComponent<GamePlay>();
         game.io = socket.Client;
         game.camerashakeController = content?.CameraShake;

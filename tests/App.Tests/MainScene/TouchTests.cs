@@ -4,6 +4,7 @@ using Tavu.App.Character;
 using Tavu.App.Foundation;
 using Tavu.App.MainScene;
 using Tavu.App.Tests.Foundation;
+using Tavu.Engine.Motion;
 using Tavu.Engine.UI;
 using Tavu.Engine.World;
 
@@ -224,12 +225,21 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.Equal(GameModeManager.GameMode.Kinship, modes.CurrentMode);
         Assert.Equal(["Kinship1"], rig.Raised);
         Assert.Equal(1, game.characterController!.kinshipComobCount);
+        Assert.Equal(GamePlay.KinshipCameraPriority, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
+        Assert.Equal((120f, 0.15f), (HeartBeatIconPulse.Find(rig.App.Engine)!.bpm, HeartBeatIconPulse.Find(rig.App.Engine)!.amplitude));
         rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 20);
         Assert.Equal("WALL_SLAM", rig.Wire.Of("bot_action")[0].GetProperty("action_type").GetString());
         Assert.Empty(rig.Touches());            // no touch report on entry
         Assert.True(rig.Scene.Displayed("quit-kinship"));
         Assert.False(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("mute-button"));
+
+        // The approach blocks touches: a tap on the belly meanwhile plays nothing.
+        rig.App.RunUntil(() => game.character!.Get<AnimTagRegistry>()!.Has(AnimLogicTags.BlockRayCast), 5);
+        rig.Raised.Clear();
+        rig.Tap("belly");
+        Assert.Empty(rig.Raised);
+        game._isLastChunkReady = game._isAnimationIndicatorReady = false;
 
         // Without the indicator a mouth tap does nothing; with it the combo advances once per second.
         rig.RunFor(1.1);
@@ -245,16 +255,35 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.False(game._kinshipClickAllowed);
         Assert.Equal([("mouth", "kiss")], rig.AwaitTouches(1));
 
-        // The quit button asks the state machine to end; the mode waits for its end state.
+        // The quit button asks the state machine to end; the mode changes when it reaches its end state.
         rig.Scene.Tap("quit-kinship");
         Assert.Equal(0, game.characterController.kinshipComobCount);
-        Assert.Equal(GameModeManager.GameMode.Kinship, modes.CurrentMode);
-
+        rig.App.RunUntil(() => modes.CurrentMode == GameModeManager.GameMode.Interaction, 20);
+        Assert.Equal(0, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
+        Assert.Equal(10, VirtualCamera.Find(rig.App.Engine, "HalfBodyCamera")!.Priority);
         // Leaving the mode outside a call brings the call button back, not the call controls.
-        modes.SetGameMode(GameModeManager.GameMode.Interaction);
         rig.App.Host.RunFrame();
         Assert.True(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("quit-kinship"));
         Assert.False(rig.Scene.Displayed("main-view-control-buttons"));
+    }
+}
+
+public class AnimTagRegistryTests
+{
+    [Fact]
+    public void Overlapping_states_hold_a_tag_until_the_last_exits_and_an_unmatched_exit_stays_at_zero()
+    {
+        var registry = new AnimTagRegistry();
+        registry.Set(AnimLogicTags.BlockRayCast, false);
+        Assert.Equal(0, registry.Active);
+        registry.Set(AnimLogicTags.BlockRayCast, true);
+        registry.Set(AnimLogicTags.BlockRayCast | AnimLogicTags.AllowCameraZoom, true);
+        registry.Set(AnimLogicTags.BlockRayCast, false);
+        Assert.True(registry.Has(AnimLogicTags.BlockRayCast));
+        registry.Set(AnimLogicTags.BlockRayCast | AnimLogicTags.AllowCameraZoom, false);
+        Assert.False(registry.Has(AnimLogicTags.BlockRayCast));
+        Assert.False(registry.Has(AnimLogicTags.None));
+        Assert.Equal(0, registry.Active);
     }
 }
