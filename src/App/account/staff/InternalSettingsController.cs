@@ -50,7 +50,7 @@ public class InternalSettingsController : BlurredBackgroundViewController
         AddGroup(column, "WEB VIDEO CHAT", webChatHostItem);
 
         AddGroup(column, "RESOURCES", new UISettingListItem("Downloaded Resources", OnDownloadedResourcesClicked) { Name = "downloaded-resources-row" }
-            .SetSubtitle("Inspect and clear downloaded asset bundles"));
+            .SetSubtitle("Inspect and clear asset bundles"));
 
         AddGroup(column, "STORAGE", new UISettingListItem(StoredValuesBrowserController.StoreName, OnStoredValuesClicked) { Name = "stored-values-row" }
             .SetSubtitle("Browse, edit, or delete stored keys"));
