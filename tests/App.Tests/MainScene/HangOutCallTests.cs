@@ -172,6 +172,46 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
     }
 
     [Fact]
+    public void Without_a_first_reply_the_watchdog_ends_the_call_with_the_connection_issue()
+    {
+        using var rig = new CallRig(backend);
+        var game = rig.Game;
+        // The connection hears nothing any more: the call waits for a first chunk that never comes.
+        game.io!.RemoveAllListeners();
+        rig.StartCall();
+        Assert.True(game.waitingServerResponseFromOnboardingCallPage);
+
+        rig.Scene.App.Await(game.FirstReplyWatchdog!, 30);
+        Assert.False(game.isSessionActive);
+        Assert.False(game.waitingServerResponseFromOnboardingCallPage);
+        Assert.Null(game.character);
+        Assert.False(rig.Scene.Displayed("onboarding-call-screen"));
+        Assert.True(rig.Scene.Modal.IsShown);
+        Assert.Single(rig.Scene.Records(LoggerEvent.failed_to_connect_to_server));
+    }
+
+    [Fact]
+    public void A_watchdog_acts_only_for_the_set_up_that_armed_it()
+    {
+        using var rig = new CallRig(backend);
+        var game = rig.Game;
+        game.io!.RemoveAllListeners();
+        rig.StartCall();
+        var first = game.FirstReplyWatchdog!;
+        // Hung up on the call page and called again: the first call's watchdog must leave the second alone.
+        rig.Scene.App.Await(game.OnOnboardingHangupButtonClicked());
+        rig.Scene.App.Await(game.showOnboardingCallScreen());
+        var second = game.Start3DVideoCall("from_onboarding_call_button");
+        rig.Scene.App.RunUntil(() => game.isSessionActive);
+        rig.Scene.App.Await(first, 30);
+        Assert.True(game.isSessionActive);
+        Assert.True(game.waitingServerResponseFromOnboardingCallPage);
+        Assert.False(rig.Scene.Modal.IsShown);
+        rig.Scene.App.Await(second, 30);
+        Assert.False(game.isSessionActive);
+    }
+
+    [Fact]
     public void The_sheet_names_the_companion_and_the_video_row_opens_the_call_page_until_it_hangs_up()
     {
         using var rig = new CallRig(backend);
