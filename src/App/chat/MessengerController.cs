@@ -285,8 +285,19 @@ public partial class MessengerController : Component, IMessageDataObservable
         if (_chatSettingsNavigation is not null || rootElement is null) return;
     }
 
-    /// <summary>Opens the full-screen viewer when one exists; until then a tap on a picture does nothing.</summary>
-    void OpenImageViewer(string imageUrl, Element source, string? reportableMid) { }
+    /// <summary>The full-screen viewer on a bubble's picture; a companion's picture with a mid can be reported.</summary>
+    void OpenImageViewer(string imageUrl, Element source, string? reportableMid)
+    {
+        var options = new ImageViewerOptions
+        {
+            EnableSave = false,
+            EnableShare = false,
+            SourceThreadId = _threadId,
+            ReportContext = reportableMid is null ? null : new ReportContext(ContentReportTargetType.IMAGE_MESSAGE, reportableMid),
+            OnClosed = () => { },
+        };
+        ImageViewerManager.Instance.ShowImageAsync(imageUrl, options).Forget("[Messenger] image viewer");
+    }
 
     void ForgetScreenElements()
     {
