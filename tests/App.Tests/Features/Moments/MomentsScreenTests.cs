@@ -122,6 +122,7 @@ public class MomentsScreenTests(BackendFixture backend) : IClassFixture<BackendF
         using (var log = DevLog.Capture())
         {
             viewer.Hide();
+            rig.App.RunUntil(() => !viewer.IsOpen);
             Assert.Contains(MomentsController.ViewerClosedLine, log.Texts);
         }
 
