@@ -124,6 +124,7 @@ public partial class GamePlay
         foreach (var c in held.GetAll<AnimationEventProxy>()) c.DestroyNow();
         RemoveCharacterComponents(held);
         foreach (var c in held.GetAll<TavuCharacterController>()) c.DestroyNow();
+        foreach (var c in held.GetAll<ClothingManager>()) c.DestroyNow();
         if (destroyAudioSource) foreach (var c in held.GetAll<AudioSource>()) c.DestroyNow();
         foreach (var child in held.Children.ToArray())
             if (BodyColliderNames.Contains(child.Name)) child.DestroyNow();
@@ -138,6 +139,7 @@ public partial class GamePlay
         emoter = null;
         eyes = null;
         mouthBone = null;
+        clothingManager = null;
         ClearCharacterParts();
     }
 
