@@ -6,12 +6,16 @@ using Tavu.App.Tests.Foundation;
 using Tavu.Engine;
 using Tavu.Engine.Core;
 using Tavu.Engine.Motion;
+using Tavu.App.Tests.Character.Outfits;
+using Tavu.LocalBackend;
+using Tavu.LocalBackend.Characters;
 using Tavu.Tests.Shared;
 
 namespace Tavu.App.Tests.Character.Scene;
 
 /// <summary>The main screen in the window with each seeded companion standing in the scene, set up as a call
-/// sets it up, seen from the half-body camera; the companions follow each other through the companion switch.</summary>
+/// sets it up, seen from the half-body camera; the companions follow each other through the companion switch.
+/// The backend's clock stands at the app's start (noon), so each wears the same activity's outfit on every run.</summary>
 [Collection("scene-window")]
 public class CompanionScreenshotTests
 {
@@ -22,12 +26,18 @@ public class CompanionScreenshotTests
         var dir = Directory.CreateTempSubdirectory("tavu-companions-").FullName;
         try
         {
-            using var host = new WindowHost(new EngineSettings { DataDir = dir, WindowWidth = 432, WindowHeight = 936 }, new TestClock());
+            var clock = new TestClock();
+            var backend = Task.Run(() => BackendServer.StartAsync(new BackendOptions
+            {
+                DataDir = Path.Combine(dir, "backend"), CharacterGroupsFolder = CharacterGroups.FindBuilt(), Time = new HeldTime(clock.StartUtc),
+            })).GetAwaiter().GetResult();
+            using var stop = new BackendStop(backend);
+            using var host = new WindowHost(new EngineSettings { DataDir = dir, WindowWidth = 432, WindowHeight = 936 }, clock);
             var engine = host.Engine;
             EngineSetup.Install(host);
             TavuUI.TavuUIToolkit.Install(engine);
             AppStartup.RegisterScenes(engine);
-            var services = Await(host, AppServices.StartAsync(engine, new TavuSettings()), 60);
+            var services = Await(host, AppServices.StartAsync(engine, new TavuSettings { BackendUrl = backend.BaseUrl }), 60);
             Await(host, services.Auth.InitializeFirebase());
             Assert.NotNull(Await(host, services.Auth.SignUp(AppHarness.NewEmail("shots"), AppHarness.Password)).user);
             services.Storage.SetLong(LSKey.SelectedCharacterID, MainSceneRig.Dovran);
@@ -45,6 +55,9 @@ public class CompanionScreenshotTests
                     Await(host, game.StartChatFromCharacterSelector(key), 60);
                 }
                 RunUntil(host, () => game.characterAvatar?.Style.BackgroundImage is not null);
+                // A call closes the live activity before it loads the character.
+                RunUntil(host, () => game._liveVideoSceneManager!.ClockRuns, 60);
+                game._liveVideoSceneManager!.CloseVideoScene();
                 Await(host, manager.LoadCharacter(), 120);
                 Await(host, game.SetupActiveCharacter(manager.GetActiveCharacterAssetName()), 60);
                 Assert.Equal(key, game.character!.Name);
@@ -62,6 +75,11 @@ public class CompanionScreenshotTests
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    sealed class BackendStop(BackendServer backend) : IDisposable
+    {
+        public void Dispose() => Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
     static T Await<T>(Host host, Task<T> task, double seconds = 30)
