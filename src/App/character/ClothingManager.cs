@@ -221,8 +221,9 @@ public sealed class ClothingManager : Component
     {
         if (string.IsNullOrEmpty(imageUrl) || background is null || !ImageCache.IsFetchable(imageUrl)) return;
         var engine = background.Engine;
+        if (AppServices.Of(engine) is not { } services) return;
         var timeout = TimeSpan.FromSeconds(BackgroundTimeoutSeconds);
-        var download = AppServices.Of(engine)!.Web.GetDecodedAsync<Texture>(imageUrl,
+        var download = services.Web.GetDecodedAsync<Texture>(imageUrl,
             (bytes, _) => Task.FromResult(ImageCodec.Decode(bytes)), timeout);
         Texture? texture = null;
         try

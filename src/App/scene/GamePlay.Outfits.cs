@@ -18,9 +18,13 @@ public partial class GamePlay
 
     partial void ShowOutfitSwitcher() => switchOutfitUIController?.Show();
 
-    partial void CreateLiveVideoSceneManager(Element root) =>
+    partial void CreateLiveVideoSceneManager(Element root)
+    {
+        // Enabled again: the clock of the one made before stops, the new one writes the line.
+        _liveVideoSceneManager?.StopTimeUpdate();
         _liveVideoSceneManager = new LiveVideoSceneManager(root, Owner, Engine.FindObject(BackgroundObjectName, includeInactive: true),
             () => isSessionActive || waitingServerResponseForInitialCall || waitingServerResponseFromOnboardingCallPage);
+    }
 
     partial void DisplayLiveVideoScene(bool forceRefresh) =>
         _liveVideoSceneManager?.DisplayVideoSceneAndCheckForUpdate(forceRefresh).Forget("[GamePlay] live activity");

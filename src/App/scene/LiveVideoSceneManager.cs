@@ -168,7 +168,8 @@ public sealed class LiveVideoSceneManager
     {
         try
         {
-            while (!token.IsCancellationRequested)
+            // The scene going away ends the clock too.
+            while (!token.IsCancellationRequested && _host.IsAlive)
             {
                 await _host.Engine.DelayRealtime(1.0, token);
                 if (FormatTime() != _lastTimeString) UpdateActivityTime();
