@@ -29,6 +29,10 @@ public partial class GamePlay
     partial void DisplayLiveVideoScene(bool forceRefresh) =>
         _liveVideoSceneManager?.DisplayVideoSceneAndCheckForUpdate(forceRefresh).Forget("[GamePlay] live activity");
 
+    partial void CloseLiveVideoScene() => _liveVideoSceneManager?.CloseVideoScene();
+
+    partial void UpdateActivityTime() => _liveVideoSceneManager?.UpdateActivityTime();
+
     partial void DressCharacter(SkinnedMeshRenderer body, SceneObject? background, string characterName, ref Task? dressing)
     {
         var clothing = character!.AddComponent<ClothingManager>();

@@ -53,7 +53,8 @@ public class CompanionSwitchTests
         rig.App.RunUntil(() => ImageCache.CachedCount > 0, 60);   // the header picture
         var controller = game.characterController!;
         game._cannedGreetingMessage = "Hi, it's Dovran.";
-        Assert.Equal(2, delivery.InstanceCount);
+        // The character, the part above, and what the live activity's stored outfit put on at the set-up.
+        Assert.Equal(2 + game.clothingManager!.currentClothInstances.Values.Count(p => p is not null), delivery.InstanceCount);
 
         rig.Choose(MainSceneRig.Lirra);
         var header = game.characterAvatar!.Style.BackgroundImage;
@@ -75,7 +76,7 @@ public class CompanionSwitchTests
 
         var second = rig.LoadAndSetUp();
         Assert.Equal("lirra", second.Name);
-        Assert.Equal(1, delivery.InstanceCount);
+        Assert.Equal(1 + game.clothingManager!.currentClothInstances.Values.Count(p => p is not null), delivery.InstanceCount);
         Assert.Single(rig.Engine.FindAll<TavuCharacterController>());
     }
 
