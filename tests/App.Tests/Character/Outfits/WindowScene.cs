@@ -45,6 +45,7 @@ sealed class WindowScene : IDisposable
         Assert.True(result.user is not null, result.errorMessage);
         if (demoAccount) Await(Services.Auth.GetUserInfo());
         Services.Storage.SetLong(LSKey.SelectedCharacterID, companion);
+        MainSceneRig.HeardGreetings(Services.Storage, clock);
         if (energy is { } e) Services.Storage.SetFloat(LSKey.EnergyPoints, e);
         Engine.LoadScene(SceneNames.MainCharacter);
         Host.RunFrame();

@@ -41,6 +41,7 @@ public class CompanionScreenshotTests
             Await(host, services.Auth.InitializeFirebase());
             Assert.NotNull(Await(host, services.Auth.SignUp(AppHarness.NewEmail("shots"), AppHarness.Password)).user);
             services.Storage.SetLong(LSKey.SelectedCharacterID, MainSceneRig.Dovran);
+            MainSceneRig.HeardGreetings(services.Storage, clock);
             engine.LoadScene(SceneNames.MainCharacter);
             host.RunFrame();
             var game = engine.FindFirst<GamePlay>()!;

@@ -20,11 +20,20 @@ sealed class MainSceneRig : IDisposable
         TavuUI.TavuUIToolkit.Install(App.Engine);
         App.SignUpNew("main");
         App.Storage.SetLong(LSKey.SelectedCharacterID, companion);
+        HeardGreetings(App.Storage, App.Engine.Clock);
         App.Engine.LoadScene(SceneNames.MainCharacter);
         App.Host.RunFrames(2);
         Game = App.Engine.FindFirst<GamePlay>() ?? throw new InvalidOperationException("no main scene controller");
         Manager = CharacterManager.Instance ?? throw new InvalidOperationException("no character manager");
         App.RunUntil(() => Manager.GetActiveCharacterAssetName().Length > 0, 60);
+    }
+
+    /// <summary>Greetings heard just now: none is asked for, so no greeting's audio and text run into what a
+    /// test looks at.</summary>
+    public static void HeardGreetings(LocalStorage storage, IClock clock)
+    {
+        foreach (var id in new[] { Dovran, Torvin, Lirra })
+            storage.SetLong(LSKey.GetLastGreetingTimeKey(id.ToString(System.Globalization.CultureInfo.InvariantCulture)), clock.UnixSeconds());
     }
 
     public AppHarness App { get; }

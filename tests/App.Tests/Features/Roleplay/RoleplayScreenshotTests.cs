@@ -21,6 +21,9 @@ public class RoleplayScreenshotTests(BackendFixture backend) : IClassFixture<Bac
     {
         using var rig = new RoleplayRig(backend);
         // The headless host draws no 3D scene; the pastel wallpaper stands in behind the blur, as on the profile's pictures.
+        // The live activity behind (its video and line) changes with the backend's hour, so it is closed and hidden.
+        rig.Scene.Game._liveVideoSceneManager!.CloseVideoScene();
+        rig.Scene.Game.activityTextContainer!.Style.Display = DisplayStyle.None;
         rig.Scene.Root.Style.BackgroundImage = rig.App.Engine.Resources.Load<Texture>("Images/wallpaper");
         rig.Scene.Root.Style.BackgroundScaleMode = ScaleMode.ScaleAndCrop;
         var list = rig.OpenList();
