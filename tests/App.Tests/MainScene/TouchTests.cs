@@ -212,12 +212,14 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         var modes = GameModeManager.Instance!;
 
         rig.DoubleTap("mouth");
-        rig.RunFor(1.2);
+        Assert.True(game._isMultitapSequenceRunning);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
         Assert.Equal(GameModeManager.GameMode.Interaction, modes.CurrentMode);
         Assert.DoesNotContain("Kinship1", rig.Raised);
         Assert.Empty(rig.Wire.Of("bot_action"));
-
+        Assert.Equal([("mouth", "kiss")], rig.AwaitTouches(1));
         rig.RunFor(2);
+        rig.Raised.Clear();
         rig.Tap("mouth");
         rig.RunFor(0.5);
         Assert.Equal(GameModeManager.GameMode.Interaction, modes.CurrentMode);
@@ -229,7 +231,7 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.Equal((120f, 0.15f), (HeartBeatIconPulse.Find(rig.App.Engine)!.bpm, HeartBeatIconPulse.Find(rig.App.Engine)!.amplitude));
         rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 20);
         Assert.Equal("WALL_SLAM", rig.Wire.Of("bot_action")[0].GetProperty("action_type").GetString());
-        Assert.Empty(rig.Touches());            // no touch report on entry
+        Assert.Single(rig.Touches());           // no touch report on entry
         Assert.True(rig.Scene.Displayed("quit-kinship"));
         Assert.False(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("mute-button"));
@@ -253,7 +255,7 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.Equal(["Kinship2"], rig.Raised);
         Assert.Equal(2, game.characterController.kinshipComobCount);
         Assert.False(game._kinshipClickAllowed);
-        Assert.Equal([("mouth", "kiss")], rig.AwaitTouches(1));
+        Assert.Equal(("mouth", "kiss"), rig.AwaitTouches(2)[^1]);
 
         // The quit button asks the state machine to end; the mode changes when it reaches its end state.
         rig.Scene.Tap("quit-kinship");
@@ -266,6 +268,48 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.True(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("quit-kinship"));
         Assert.False(rig.Scene.Displayed("main-view-control-buttons"));
+    }
+
+    [Fact]
+    public void Double_taps_play_the_shoulder_sequences_with_their_camera_and_the_belly_trigger_after_its_kiss_sound()
+    {
+        using var rig = new Rig(backend);
+        var game = rig.Game;
+        var engine = rig.App.Engine;
+        var directorB = engine.FindAll<SequenceDirector>(includeInactive: true).Single(d => d.Owner.Name == GamePlay.DoubleTapBSequenceRootName);
+
+        rig.DoubleTap("left_shoulder");
+        Assert.True(game._isMultitapSequenceRunning);
+        Assert.True(directorB.IsPlaying);
+        Assert.Equal("DoubleTapB", directorB.Asset!.Name);
+        var camera = game.SequenceCamera!;
+        Assert.True(camera.Priority >= game.kissSequenceCameraPriority);
+        Assert.Equal([("left_shoulder", "touch")], rig.AwaitTouches(1));
+        rig.DoubleTap("left_shoulder");            // a second double tap while one runs does nothing
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
+        Assert.Equal(["crossarm"], rig.Raised);
+        Assert.True(camera.Priority < game.kissSequenceCameraPriority);
+        Assert.Single(rig.Touches());
+
+        rig.Raised.Clear();
+        rig.RunFor(2);
+        rig.DoubleTap("right_shoulder");
+        Assert.Equal(GamePlay.DoubleTapBMirrorAssetName, directorB.Asset!.Name);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
+        Assert.Equal(["crossarm"], rig.Raised);
+
+        // Within the touch cooldown a double tap plays nothing at all.
+        rig.Raised.Clear();
+        rig.DoubleTap("belly");
+        rig.RunFor(1.5);
+        Assert.Empty(rig.Raised);
+        rig.RunFor(1);
+        rig.DoubleTap("belly");
+        double start = rig.Now;
+        rig.App.RunUntil(() => rig.Raised.Count > 0, 5);
+        Assert.Equal(["head_right"], rig.Raised);
+        Assert.InRange(rig.Now - start, 0.1, 0.3);
+        Assert.Equal(("belly", "touch"), rig.AwaitTouches(3)[^1]);
     }
 }
 
