@@ -279,11 +279,18 @@ public partial class MessengerController : Component, IMessageDataObservable
         UpdateMessageListBottomInset();
     }
 
-    /// <summary>Opens the thread's settings stack once the settings screen exists; until then a tap does nothing.</summary>
+    /// <summary>Opens the thread's settings on a stack of its own over the chat.</summary>
     void OpenChatSettings()
     {
-        if (_chatSettingsNavigation is not null || rootElement is null) return;
+        if (_chatSettingsNavigation is not null || rootElement is null || _threadId is null) return;
+        var settings = new ChatSettingsController(_threadId) { OnChatHistoryCleared = () => dataService?.ClearMessages() };
+        var nav = new UINavigationController(settings);
+        nav.OnDismissed = () => { if (_chatSettingsNavigation == nav) _chatSettingsNavigation = null; };
+        _chatSettingsNavigation = nav;
+        nav.Show(rootElement);
     }
+
+    public UINavigationController? ChatSettingsNavigation => _chatSettingsNavigation as UINavigationController;
 
     /// <summary>The full-screen viewer on a bubble's picture; a companion's picture with a mid can be reported.</summary>
     void OpenImageViewer(string imageUrl, Element source, string? reportableMid)
