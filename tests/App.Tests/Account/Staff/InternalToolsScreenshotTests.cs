@@ -81,6 +81,7 @@ public class InspectorWindowScreenshotTests : IDisposable
         Assert.Contains(shown, t => t.StartsWith("FPS: ", StringComparison.Ordinal) && t != "FPS: --");
         Assert.Contains(shown, t => t.StartsWith("Memory: ", StringComparison.Ordinal) && t.EndsWith(" MB", StringComparison.Ordinal));
         Assert.Null(JsonNode.Parse(File.ReadAllText(dump))!["elements"]!.AsArray().FirstOrDefault(e => e!["name"]?.GetValue<string>() == "internal-tools-screen"));
-        Screenshots.Match("internal-inspector-main-scene.png", Screenshots.Window);
+        // The panel's figures are live (frame rate and heap differ run to run): their digits may differ.
+        Screenshots.Match("internal-inspector-main-scene.png", Screenshots.Window with { Share = 0.005 });
     }
 }
