@@ -85,7 +85,8 @@ public class EventBusTests(BackendFixture backend) : IClassFixture<BackendFixtur
         Assert.Equal([(GameMode.Kinship, GameMode.Interaction)], raised);
         Assert.True(manager.IsMode(GameMode.Kinship));
 
-        app.Engine.LoadScene(SceneNames.MainCharacter);
+        // Another scene: the main scene itself leaves a kinship carried over from before.
+        app.Engine.LoadScene(SceneNames.Login);
         app.Host.RunFrames(2);
         Assert.Same(manager, GameModeManager.Instance);
         Assert.Equal(GameMode.Kinship, GameModeManager.Instance!.CurrentMode);

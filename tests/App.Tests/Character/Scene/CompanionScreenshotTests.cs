@@ -69,6 +69,10 @@ public class CompanionScreenshotTests
                 game.animator!.Play("Idle", 0, 0);
                 for (int i = 0; i < 90; i++) host.RunFrame();
                 Assert.True(VirtualCamera.Find(engine, GamePlay.HalfBodyCameraName)!.IsLive);
+                // The window's frames run on real time: start the clip again so the shot holds one pose however
+                // long those frames took.
+                game.animator!.Play("Idle", 0, 0);
+                host.RunFrame();
 
                 var name = $"main-scene-{key}-half-body.png";
                 Assert.True(host.Screenshot(Screenshots.PathFor(name)));
