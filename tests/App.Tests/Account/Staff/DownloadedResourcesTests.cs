@@ -87,4 +87,22 @@ public class DownloadedResourcesTests(BackendFixture backend) : IClassFixture<Ba
         rig.App.Await(first);
         Assert.Equal(3, Rows(rig).Count);
     }
+
+    [Fact]
+    public void Clearing_all_while_a_group_downloads_says_the_bundles_may_be_in_use()
+    {
+        var (rig, source, delivery) = Create(backend);
+        using var _ = rig;
+        rig.OpenMenu();
+        var screen = rig.Push<DownloadedResourcesController>("downloaded-resources-row");
+        rig.App.RunUntil(() => !screen.IsLoading);
+        source.Stepped = true;
+        var download = delivery.DownloadDependencies("dovran_v3");
+        rig.Tap("clear-all-button");
+        Confirm(rig, "Clear ALL bundle cache?");
+        rig.App.RunUntil(() => StaffRig.Toast() == DownloadedResourcesController.ClearAllCall + " returned false (bundles may be in use).");
+        source.Allow(10_000);
+        rig.App.Await(download.Task);
+        download.Release();
+    }
 }
