@@ -154,8 +154,12 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
         rig.RunPacedUntil(() => !game.waitingServerResponseFromOnboardingCallPage);
         rig.RunPacedUntil(() => rig.Voice.IsListening && !game.IsReplyQueueRunning && rig.Voice.vadTimer!.isRunning);
 
-        // On the test clock: 60 s of listening end the call through the timer's listener.
+        // On the test clock, in long steps: 60 s of listening end the call through the timer's listener.
+        rig.Scene.App.Clock.Step = 0.5;
+        rig.Scene.App.Host.RunFrames(100);
+        Assert.True(game.isSessionActive);
         rig.Scene.App.RunUntil(() => !game.isSessionActive, realSeconds: 60);
+        rig.Scene.App.Clock.Step = 1.0 / 64;
         Assert.Null(game.character);
         Assert.False(rig.Voice.vadTimer!.isRunning);
 
