@@ -330,7 +330,7 @@ public partial class GamePlay
         }
         else if ((newState == StateListen || newState == StateSpeak) && !kinship)
         {
-            if (eyes is not null) { eyes.Enabled = true; eyes.SetEyeOn(true); }
+            if (eyes is not null) { eyes.Enabled = true; eyes.LookEnabled = true; }
             if (emoter is not null) emoter.Enabled = true;
             RefreshActiveLookAtTarget(logMissingTarget: true, force: true);
         }
@@ -379,7 +379,7 @@ public partial class GamePlay
     public void DisableKinshipFacialSystems()
     {
         ApplyKinshipFaceLayerWeight(true);
-        if (eyes is not null) { eyes.SetEyeOn(false); eyes.BlinkEnabled = false; eyes.Enabled = false; }
+        if (eyes is not null) { eyes.LookEnabled = false; eyes.BlinkEnabled = false; eyes.Enabled = false; }
         if (emoter is not null) emoter.Enabled = false;
         ResetBlinkController();
     }
@@ -438,7 +438,7 @@ public partial class GamePlay
             if (eyes is null) return;
             if (!ReferenceEquals(eyes.LookTarget, target)) eyes.LookTarget = target;
             eyes.Enabled = true;
-            if (!eyes.IsOn) eyes.SetEyeOn(true);
+            if (!eyes.LookEnabled) eyes.LookEnabled = true;
             return;
         }
         if (logMissingTarget) DevLog.Error($"LookAt target '{SpeakListenLookAtTargetName}' not found.");
@@ -452,10 +452,11 @@ public partial class GamePlay
         return _speakListenLookAtTarget;
     }
 
+    // The eye component's look is switched on its own: blinking goes on while the character looks nowhere.
     public void DeactivateSpeakListenLookAt(bool resetEyelids)
     {
         if (eyes is null) return;
-        if (eyes.IsOn) eyes.SetEyeOn(false);
+        if (eyes.LookEnabled) eyes.LookEnabled = false;
         if (eyes.LookTarget is not null) eyes.LookTarget = null;
         if (!resetEyelids) return;
         ResetEyesEyelidBlendShapes();
