@@ -188,6 +188,14 @@ public partial class GamePlay
 
     partial void HandleRaycast()
     {
+        // A double tap is handled in the frame it is recognised or dropped with it: left set, a blocked or
+        // consumed one would come back on every frame and fire late.
+        try { ClassifyPress(); }
+        finally { _multiTapTriggeredThisFrame = false; }
+    }
+
+    void ClassifyPress()
+    {
         var mode = CurrentGameMode;
         if (debugTextLabel is not null)
             debugTextLabel.Text = mode switch
