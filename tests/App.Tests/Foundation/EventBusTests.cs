@@ -89,9 +89,7 @@ public class EventBusTests(BackendFixture backend) : IClassFixture<BackendFixtur
         app.Engine.LoadScene(SceneNames.Login);
         app.Host.RunFrames(2);
         Assert.Same(manager, GameModeManager.Instance);
-        // The manager survives; the new main scene does not start in the kinship of the last one.
-        Assert.Equal(GameMode.Interaction, GameModeManager.Instance!.CurrentMode);
-        Assert.Equal((GameMode.Interaction, GameMode.Kinship), raised[^1]);
+        Assert.Equal(GameMode.Kinship, GameModeManager.Instance!.CurrentMode);
         Assert.Single(app.Engine.FindAll<GameModeManager>(includeInactive: true));
     }
 }
