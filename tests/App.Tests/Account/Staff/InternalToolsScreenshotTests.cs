@@ -6,6 +6,8 @@ using Tavu.App.Tests.MainScene;
 using Tavu.Engine.Core;
 using Tavu.LocalBackend;
 using Tavu.Tests.Shared;
+using Tavu.App.Tests.Character.Outfits;
+using Tavu.Engine.UI;
 
 namespace Tavu.App.Tests.Account.Staff;
 
@@ -64,14 +66,13 @@ public class InspectorWindowScreenshotTests : IDisposable
             app.Storage.SetFloat(LSKey.EnergyPoints, 2400);
             userId = app.Storage.GetString(LSKey.TavuUserID)!;
         }
-        var shot = Screenshots.PathFor("internal-inspector-main-scene.png");
         var dump = Path.Combine(_dir, "ui.json");
         var script = Path.Combine(_dir, "inspector.txt");
         // The first switch of the menu is the inspector's; the panel's figures come half a second after it shows.
         File.WriteAllText(script, "at 0 wait-name moments-button-badge 90\nat 1 tap-name profile-button\n" +
             "at 0 wait-name internal-settings-row 10\nat 0.6 tap-name internal-settings-row\nat 0 wait-name inspector-row 10\n" +
             "at 0.6 tap-name toggle-track\nat 0.3 tap-name back-button\nat 0.6 tap-name close-button\n" +
-            $"at 2 screenshot {shot}\nat 2.2 quit\n");
+            "at 2.2 quit\n");
         var variable = SettingsLoader.EnvironmentName(nameof(TavuSettings.InternalAccountIds));
         Environment.SetEnvironmentVariable(variable, userId);
         try { Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "120", "--script", script, "--dump-ui", dump])); }
@@ -81,7 +82,15 @@ public class InspectorWindowScreenshotTests : IDisposable
         Assert.Contains(shown, t => t.StartsWith("FPS: ", StringComparison.Ordinal) && t != "FPS: --");
         Assert.Contains(shown, t => t.StartsWith("Memory: ", StringComparison.Ordinal) && t.EndsWith(" MB", StringComparison.Ordinal));
         Assert.Null(JsonNode.Parse(File.ReadAllText(dump))!["elements"]!.AsArray().FirstOrDefault(e => e!["name"]?.GetValue<string>() == "internal-tools-screen"));
-        // The panel's figures are live (frame rate and heap differ run to run): their digits may differ.
-        Screenshots.Match("internal-inspector-main-scene.png", Screenshots.Window with { Share = 0.005 });
+        // The picture is taken in-process: the app's own run shows the live activity's moving video and the
+        // wall-clock time behind the panel. Here the backend's clock stands still and the video holds one frame.
+        using var scene = new WindowScene(MainSceneRig.Dovran, demoAccount: true, energy: 2400);
+        scene.RunUntil(() => scene.Game.momentsButtonBadge!.Style.Display == DisplayStyle.Flex, 90);
+        scene.HoldLiveVideo();
+        var inspector = RuntimeInspector.Instance;
+        inspector.MemoryBytes = () => 25_795_379;
+        inspector.Show();
+        scene.Settle(64);
+        scene.Shoot("internal-inspector-main-scene.png");
     }
 }
