@@ -78,7 +78,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse(["--headless", "--frames", "120", "--seconds=2.5", "--screenshot", "a.png", "--frame-stats",
             "--data-dir", "/tmp/d", "--backend=http://127.0.0.1:9000", "--notification-data", "{\"a\":1}", "tavu://open/x",
-            "--script", "s.txt", "--dump-ui", "ui.json"]);
+            "--script", "s.txt", "--dump-ui", "ui.json", "--setting", "InternalAccountIds=7,9=x"]);
         Assert.True(o.Headless);
         Assert.True(o.FrameStats);
         Assert.Equal(120, o.Frames);
@@ -88,7 +88,7 @@ public class LaunchOptionsTests
         Assert.Equal("tavu://open/x", o.DeepLink);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("ui.json", o.DumpUiPath);
-        Assert.Equal([new("DataDir", "/tmp/d"), new("BackendUrl", "http://127.0.0.1:9000")], o.SettingValues);
+        Assert.Equal([new("DataDir", "/tmp/d"), new("BackendUrl", "http://127.0.0.1:9000"), new("InternalAccountIds", "7,9=x")], o.SettingValues);
     }
 
     [Theory]
@@ -99,6 +99,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--backend" }, "--backend needs a value")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "-x" }, "unknown argument '-x' ignored")]
+    [InlineData(new[] { "--setting", "NoValue" }, "--setting wants NAME=VALUE")]
+    [InlineData(new[] { "--setting", "=3" }, "--setting wants NAME=VALUE")]
     public void Bad_flags_are_warned_about_and_ignored(string[] args, string warning)
     {
         using var cap = DevLog.Capture();

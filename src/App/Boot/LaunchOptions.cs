@@ -70,6 +70,14 @@ public sealed class LaunchOptions
                 case "--data-dir": if (Value() is { } dd) o.SettingValues.Add(new(nameof(EngineSettings.DataDir), dd)); break;
                 case "--backend": if (Value() is { } b) o.SettingValues.Add(new(nameof(TavuSettings.BackendUrl), b)); break;
                 case "--mic-file": if (Value() is { } mf) o.SettingValues.Add(new(nameof(EngineSettings.MicFile), mf)); break;
+                case "--setting":
+                    if (Value() is { } kv)
+                    {
+                        var at = kv.IndexOf('=');
+                        if (at > 0) o.SettingValues.Add(new(kv[..at].Trim(), kv[(at + 1)..]));
+                        else DevLog.Warn($"--setting wants NAME=VALUE, not '{kv}'; ignored");
+                    }
+                    break;
                 case "--script": o.ScriptPath = Value(); break;
                 case "--dump-ui": o.DumpUiPath = Value(); break;
                 case "--notification-data": o.NotificationData = Value(); break;

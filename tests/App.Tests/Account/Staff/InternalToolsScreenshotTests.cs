@@ -71,12 +71,11 @@ public class InspectorWindowScreenshotTests : IDisposable
         // The first switch of the menu is the inspector's; the panel's figures come half a second after it shows.
         File.WriteAllText(script, "at 0 wait-name moments-button-badge 90\nat 1 tap-name profile-button\n" +
             "at 0 wait-name internal-settings-row 10\nat 0.6 tap-name internal-settings-row\nat 0 wait-name inspector-row 10\n" +
-            "at 0.6 tap-name toggle-track\nat 0.3 tap-name back-button\nat 0.6 tap-name close-button\n" +
+            "at 0.6 tap-name toggle-track\nat 1 tap-name back-button\nat 1.2 tap-name close-button\n" +
             "at 2.2 quit\n");
-        var variable = SettingsLoader.EnvironmentName(nameof(TavuSettings.InternalAccountIds));
-        Environment.SetEnvironmentVariable(variable, userId);
-        try { Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "120", "--script", script, "--dump-ui", dump])); }
-        finally { Environment.SetEnvironmentVariable(variable, null); }
+        // A flag, not the process environment, which apps other tests start at the same time would read too.
+        Assert.Equal(0, Program.Main(["--data-dir", _dir, "--seconds", "120", "--script", script, "--dump-ui", dump,
+            "--setting", $"{nameof(TavuSettings.InternalAccountIds)}={userId}"]));
         var shown = JsonNode.Parse(File.ReadAllText(dump))!["elements"]!.AsArray()
             .Where(e => e!["visible"]!.GetValue<bool>()).Select(e => e!["text"]?.GetValue<string>() ?? "").ToList();
         Assert.Contains(shown, t => t.StartsWith("FPS: ", StringComparison.Ordinal) && t != "FPS: --");
