@@ -76,6 +76,32 @@ public class AlbumTests(BackendFixture backend) : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public void A_first_page_the_backend_refuses_shows_the_error_view_whose_retry_asks_again()
+    {
+        using var rig = new MainSceneRig(backend, companion: Seed.Lirra);
+        // Another user's thread: the backend answers with an error, not a page.
+        var album = new AlbumController("424242." + Seed.Lirra);
+        var stack = new UINavigationController(album);
+        stack.Show(rig.Root);
+        rig.App.RunUntil(() => album.ErrorState is not null && !album.IsFetching);
+        Assert.Contains(album.ErrorState!.QueryAll<Label>(), l => l.Text == "Couldn't load album.");
+        Assert.False(album.HasLoadedFirstPage);
+        var retry = album.ErrorState.Q<Button>("album-retry")!;
+        var first = album.ErrorState;
+        rig.App.Host.RunSeconds(0.5);
+        rig.App.Host.RunFrame();
+        var r = retry.WorldBound;
+        var c = rig.Doc.PanelToWindow(new((r.X + r.XMax) / 2, (r.Y + r.YMax) / 2));
+        rig.App.Host.PointerDown(c.X, c.Y);
+        rig.App.Host.RunFrame();
+        rig.App.Host.PointerUp(c.X, c.Y);
+        rig.App.Host.RunFrame();
+        Assert.Null(first.Parent);
+        rig.App.RunUntil(() => album.ErrorState is not null && album.ErrorState != first && !album.IsFetching);
+        Assert.Empty(album.Items);
+    }
+
+    [Fact]
     public void An_entry_without_thumbnails_shows_its_first_picture_and_missing_keys_keep_their_defaults()
     {
         var a = new AlbumMediaItemData { MediaUrls = ["https://x.test/a.png"] };
