@@ -53,6 +53,8 @@ public partial class ModalPresenter
         if (_container.Parent == root) return;
         _root = root;
         root.Add(_container);
+        // A hidden dialog waits behind the screen's own elements, as a dismissed one does.
+        if (!IsShown) _container.SendToBack();
     }
 
     public bool IsShown => _container.HasClass("visible") && _container.Style.Display != DisplayStyle.None;
