@@ -39,6 +39,8 @@ public sealed class MainCharacterScene : Scene
         // Listens only while a call's voice session runs.
         main.AddComponent<StreamingRecognizer>().startOnCreate = false;
         main.AddComponent<HeartBeatIconPulse>();
+        main.AddComponent<SpriteSheetAnimator>();
+        main.AddComponent<UITapEffect>();
         var game = main.AddComponent<GamePlay>();
         game.io = socket.Client;
         game.camerashakeController = content?.CameraShake;

@@ -311,6 +311,40 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.InRange(rig.Now - start, 0.1, 0.3);
         Assert.Equal(("belly", "touch"), rig.AwaitTouches(3)[^1]);
     }
+
+    [Fact]
+    public void During_a_call_a_press_shows_the_hand_and_tap_marks_and_its_release_lets_the_held_hand_go()
+    {
+        using var rig = new Rig(backend);
+        var game = rig.Game;
+        var root = rig.Scene.Root;
+        rig.App.Host.PointerDown(200, 400);
+        rig.App.Host.RunFrame();
+        Assert.Null(root.Q("tap-mark"));           // no call, no marks
+        rig.App.Host.PointerUp(200, 400);
+        rig.App.Host.RunFrame();
+
+        game.isSessionActive = true;
+        game.characterController!.isHandHolding = true;
+        var p = rig.Scene.Doc.WindowToPanel(new(200, 400));
+        rig.App.Host.PointerDown(200, 400);
+        rig.App.Host.RunFrame();
+        var mark = root.Q("tap-mark")!;
+        var hand = root.Q(game.Owner.Get<SpriteSheetAnimator>()!.HandSpritetName)!;
+        Assert.Equal((p.X - 32, p.Y - 32), (mark.Style.Left!.Value.Value, mark.Style.Top!.Value.Value));
+        Assert.Equal((p.X - 64, p.Y - 64), (hand.Style.Left!.Value.Value, hand.Style.Top!.Value.Value));
+        Assert.Equal(DisplayStyle.Flex, hand.Style.Display);
+
+        rig.App.Host.PointerUp(200, 400);
+        rig.App.Host.RunFrame();
+        Assert.False(game.characterController.isHandHolding);
+        rig.RunFor(0.3);
+        Assert.Equal(DisplayStyle.None, hand.Style.Display);
+        Assert.NotNull(root.Q("tap-mark"));
+        rig.RunFor(0.3);
+        Assert.Null(root.Q("tap-mark"));
+        game.isSessionActive = false;
+    }
 }
 
 public class AnimTagRegistryTests
