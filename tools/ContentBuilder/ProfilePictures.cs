@@ -23,15 +23,7 @@ public static class ProfilePictures
         yield return ("instagram", Draw(96, 96, Camera));
     }
 
-    static byte[] Draw(int w, int h, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    static byte[] Draw(int w, int h, Action<SKCanvas> paint) => Pictures.Draw(w, h, paint);
 
     static SKPaint Line(float width) => new()
     {

@@ -22,15 +22,7 @@ public static class ToolkitPictures
         yield return ("app_launch_background", Draw(704, 1248, c => Launch(c, 704, 1248)));
     }
 
-    static byte[] Draw(int w, int h, Action<SKCanvas> paint)
-    {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        paint(surface.Canvas);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    static byte[] Draw(int w, int h, Action<SKCanvas> paint) => Pictures.Draw(w, h, paint);
 
     static SKPaint Line(float width) => new()
     {

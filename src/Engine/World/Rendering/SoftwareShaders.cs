@@ -97,14 +97,14 @@ static partial class SoftwareShaders
                 vec3 l = dirToLight[i];
                 lit += dirColor[i] * (max(dot(n, l), 0.0) + rim * max(dot(-l, v), 0.0));
             }
-            vec3 spec = vertexSpecular;
+            vec3 highlight = vertexSpecular;
             if (dirKey >= 0)
             {
                 float s = max(dot(n, normalize(dirToLight[dirKey] + v)), 0.0);
                 s *= s; s *= s; s *= s; s *= s; s *= s;
-                spec += dirColor[dirKey] * (s * 0.15);
+                highlight += dirColor[dirKey] * (s * 0.15);
             }
-            return albedo * lit + spec;
+            return albedo * lit + highlight;
         }
         """;
 
