@@ -41,6 +41,9 @@ public class AlbumTests(BackendFixture backend) : IClassFixture<BackendFixture>
         var tile = album.Gallery.Children.First();
         Assert.Equal(album.ComputeTileWidth(), tile.Style.Width!.Value.Value);
         Assert.Equal(album.ComputeTileWidth() * 16f / 9f, tile.Style.Height!.Value.Value, 3);
+        rig.App.RunUntil(() => album.Items.Select((item, i) => (item, tile: album.Gallery.Children.ElementAt(i)))
+            .All(p => p.tile.Style.BackgroundImage?.Texture is { } t && Tavu.App.Foundation.ImageCache.GetCached(p.item.PrimaryThumbnailUrl!, true) == t));
+        rig.App.Host.RunSeconds(0.3);
         Assert.True(rig.App.Host.Screenshot(Screenshots.PathFor("chat-album.png")));
         Screenshots.Match("chat-album.png", Screenshots.Raster);
 

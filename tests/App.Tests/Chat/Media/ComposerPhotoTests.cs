@@ -132,14 +132,15 @@ public class ComposerPhotoTests(BackendFixture backend) : IClassFixture<BackendF
         Assert.True(button.EnabledSelf);
         Assert.True(MediaRig.Shown(rig.C("snapshot-icon")));
 
-        // No picture within 120 s: the button resets and the dialog offers a retry that stays open.
-        tracker.Send(rig.Thread, "snapshot");
+        // No picture within 120 s: the dialog offers a retry that stays open. (A thread whose chat is not open, so
+        // that its picture, when it comes, ends nothing.)
+        var other = rig.Scene.UserId + "." + Seed.Torvin;
+        tracker.Send(other, "snapshot");
         var step = rig.App.Clock.Step;
         rig.App.Clock.Step = 20;
         try { rig.App.RunUntil(() => ModalPresenter.Instance?.IsShown == true); }
         finally { rig.App.Clock.Step = step; }
-        Assert.False(tracker.IsInFlight(rig.Thread));
-        Assert.True(button.EnabledSelf);
+        Assert.False(tracker.IsInFlight(other));
         var labels = rig.Scene.Modal.Container.QueryAll<Label>().Select(l => l.Text).ToList();
         Assert.Contains("Photo generation failed", labels);
         Assert.Contains("This is taking too long. Would you like to try again?", labels);
@@ -147,18 +148,16 @@ public class ComposerPhotoTests(BackendFixture backend) : IClassFixture<BackendF
         rig.Settle(0.5);
         rig.Tap(retry);
         rig.Tap(retry);
-        Assert.True(tracker.IsInFlight(rig.Thread));
+        Assert.True(tracker.IsInFlight(other));
         Assert.True(rig.Scene.Modal.IsShown);
         rig.App.RunUntil(() => rig.Wire.Of("snapshot").Count >= 3);
         rig.Settle(0.2);
         Assert.Equal(3, rig.Wire.Of("snapshot").Count);
+        Assert.Equal(other, rig.Wire.Of("snapshot")[2].GetProperty("thread_id").GetString());
         rig.Scene.Modal.Dismiss();
 
         // The server's refusal ends every pending request, also one of a thread whose chat is not open; another
         // modal type leaves them.
-        rig.App.RunUntil(() => !tracker.IsInFlight(rig.Thread));
-        var other = rig.Scene.UserId + "." + Seed.Torvin;
-        tracker.Send(other, "snapshot");
         rig.Emit("show_modal", new { modal_type = "daily_bonus", title = "Hi", body = "b" });
         rig.App.RunUntil(() => rig.Scene.Modal.Container.QueryAll<Label>().Any(l => l.Text == "Hi"));
         Assert.True(tracker.IsInFlight(other));

@@ -32,7 +32,9 @@ public class ImageViewerTests(BackendFixture backend) : IClassFixture<BackendFix
         var row = list.LiveRows.OrderBy(kv => kv.Key).Select(kv => rig.Chat.GetOrCacheMessageRefs(kv.Value))
             .Last(r => r.messageImageContainer is { } p && MediaRig.Shown(p));
         rig.Tap(row.messageImageContainer!);
-        rig.App.RunUntil(() => Viewer(rig).IsOpen && Viewer(rig).Layer!.Q("main-image")!.Style.BackgroundImage?.Texture is not null);
+        // The full-resolution copy replaces the thumbnail's when its download ends.
+        rig.App.RunUntil(() => Viewer(rig).IsOpen && Viewer(rig).Layer!.Q("main-image")!.Style.BackgroundImage?.Texture is { } t
+            && ImageCache.GetCached(Viewer(rig).CurrentImageUrls[0], lowResolution: false) == t);
         rig.Settle(0.5);
         return Viewer(rig).Layer!;
     }
