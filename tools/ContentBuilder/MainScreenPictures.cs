@@ -13,6 +13,7 @@ public static class MainScreenPictures
         yield return ("icon_message", Draw(Message));
         yield return ("icon_roleplay", Draw(Roleplay));
         yield return ("icon_keyboard", Draw(Keyboard));
+        yield return ("CloseKeyboard", Draw(CloseKeyboard));
         yield return ("icon_view", Draw(View));
         yield return ("icon_outfit", Draw(Outfit));
         yield return ("icon_switch", Draw(Switch));
@@ -108,6 +109,20 @@ public static class MainScreenPictures
             for (int col = 0; col < 5; col++)
                 c.DrawRoundRect(new SKRoundRect(new SKRect(20 + col * 12, 34 + row * 12, 26 + col * 12, 40 + row * 12), 1.5f), f);
         c.DrawRoundRect(new SKRoundRect(new SKRect(30, 58, 66, 63), 2.5f), f);
+    }
+
+    // A small keyboard with a chevron under it: put the keyboard away.
+    static void CloseKeyboard(SKCanvas c)
+    {
+        using var p = Line();
+        c.DrawRoundRect(new SKRoundRect(new SKRect(18, 14, 78, 52), 9), p);
+        using var f = Fill();
+        for (int col = 0; col < 4; col++)
+            c.DrawRoundRect(new SKRoundRect(new SKRect(28 + col * 11, 23, 34 + col * 11, 29), 1.5f), f);
+        c.DrawRoundRect(new SKRoundRect(new SKRect(34, 37, 62, 42), 2.5f), f);
+        using var chevron = new SKPath();
+        chevron.MoveTo(34, 66); chevron.LineTo(48, 80); chevron.LineTo(62, 66);
+        c.DrawPath(chevron, p);
     }
 
     // A figure from head to feet inside a frame's corners: the whole body in view.

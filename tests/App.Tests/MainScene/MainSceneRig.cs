@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Tavu.App.Chat;
 using Tavu.App.Features;
 using Tavu.App.Foundation;
@@ -87,6 +88,14 @@ sealed class MainSceneRig : IDisposable
         App.RunUntil(() => Backend.Analytics(marker).Count == 1);
         return Backend.Analytics().Count(r => r.AuthId == Tag && r.EventName == eventName);
     }
+
+    /// <summary>Has the backend send the demo account's connections one event now.</summary>
+    public void Emit(string name, params object?[] args) => Task.Run(async () =>
+    {
+        using var http = new HttpClient();
+        var reply = await http.PostAsJsonAsync(Backend.BaseUrl + "/test/companion/emit", new { email = BackendOptions.DefaultDemoEmail, name, args });
+        reply.EnsureSuccessStatusCode();
+    }).GetAwaiter().GetResult();
 
     public void Dispose() => App.Dispose();
 }
