@@ -89,13 +89,18 @@ sealed class MainSceneRig : IDisposable
         return Backend.Analytics().Count(r => r.AuthId == Tag && r.EventName == eventName);
     }
 
-    /// <summary>Has the backend send the demo account's connections one event now.</summary>
-    public void Emit(string name, params object?[] args) => Task.Run(async () =>
+    /// <summary>Has the backend send the demo account's connections one event now, once this app's connection
+    /// has been authenticated.</summary>
+    public void Emit(string name, params object?[] args)
     {
-        using var http = new HttpClient();
-        var reply = await http.PostAsJsonAsync(Backend.BaseUrl + "/test/companion/emit", new { email = BackendOptions.DefaultDemoEmail, name, args });
-        reply.EnsureSuccessStatusCode();
-    }).GetAwaiter().GetResult();
+        App.RunUntil(() => Game.isSocketActive() && Game.google_auth_token is not null);
+        Task.Run(async () =>
+        {
+            using var http = new HttpClient();
+            var reply = await http.PostAsJsonAsync(Backend.BaseUrl + "/test/companion/emit", new { email = BackendOptions.DefaultDemoEmail, name, args });
+            reply.EnsureSuccessStatusCode();
+        }).GetAwaiter().GetResult();
+    }
 
     public void Dispose() => App.Dispose();
 }
