@@ -18,6 +18,9 @@ public sealed class KeyboardInputController : Component
     public const string InputFieldName = "keyboard-input-field";
     public const string SendButtonName = "keyboard-send-button";
     public const string Placeholder = "Message...";
+    /// <summary>On the main screen while the bar is open: the bar takes the place of the bottom bar, as the soft
+    /// keyboard covers it on a phone.</summary>
+    public const string KeyboardOpenClass = "keyboard-open";
 
     public Element? rootElement;
     public Element? keyboardInputContainer;
@@ -115,6 +118,7 @@ public sealed class KeyboardInputController : Component
         if (isKeyboardOpen) return;
         isKeyboardOpen = true;
         if (keyboardInputContainer is not null) keyboardInputContainer.Style.Display = DisplayStyle.Flex;
+        rootElement?.Q("main-screen")?.AddClass(KeyboardOpenClass);
         if (inputField is not null)
         {
             inputField.Value = "";
@@ -134,6 +138,7 @@ public sealed class KeyboardInputController : Component
         isKeyboardOpen = false;
         isClosingKeyboard = true;
         if (keyboardInputContainer is not null) keyboardInputContainer.Style.Display = DisplayStyle.None;
+        rootElement?.Q("main-screen")?.RemoveClass(KeyboardOpenClass);
         inputField?.Blur();
         isClosingKeyboard = false;
         if (inputField is not null) inputField.Value = "";
