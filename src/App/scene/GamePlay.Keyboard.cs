@@ -1,5 +1,6 @@
 // The typing bar of a call: found on this object or added to it when enabled, opened by the keyboard button and
 // hidden by the end of a call.
+using System.Numerics;
 using Tavu.Engine.UI;
 
 namespace Tavu.App.MainScene;
@@ -13,6 +14,12 @@ public partial class GamePlay
         keyboardInputController = Owner.Get<KeyboardInputController>() ?? Owner.AddComponent<KeyboardInputController>();
         keyboardInputController.Initialize(root, this);
     }
+
+    /// <summary>Whether a press (screen pixels from the bottom-left) lands on the open typing bar, whose field and
+    /// send button are no buttons and so would let it through to the character.</summary>
+    bool IsOverOpenTypingBar(Vector2 screenPos) =>
+        keyboardInputController is { isKeyboardOpen: true, keyboardInputContainer: { } bar }
+        && UIHitDetection.IsScreenPositionOverUIElement(screenPos, bar, Document);
 
     partial void OpenKeyboard() => keyboardInputController?.OpenKeyboard();
 

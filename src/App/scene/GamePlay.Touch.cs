@@ -382,6 +382,7 @@ public partial class GamePlay
         if (now <= _uiPointerConsumedUntil) return true;
         // A shown modal covers the scene; its dim layer has no click handling of its own.
         if (ModalPresenter.Instance is { IsShown: true }) return true;
+        if (IsOverOpenTypingBar(screenPos)) return true;
         var document = Document;
         if (document is null) return false;
         if (document.Pick(document.ScreenToPanel(screenPos))?.GetFirstAncestorOrSelf<Button>() is { } button)

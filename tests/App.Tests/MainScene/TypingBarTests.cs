@@ -140,6 +140,16 @@ public class TypingBarTests(CharacterBackendFixture backend) : IClassFixture<Cha
         Assert.Equal(lifted, caption.Style.MarginBottom!.Value.Value, 0.01f);
         Assert.Equal(rootHeight - lifted, container.LayoutRect.YMax, 0.5f);
 
+        // Lifted over the body, the bar keeps its presses from the character behind it.
+        int touches = 0;
+        rig.Game.OnRaycastHit += (_, _, _) => touches++;
+        foreach (var name in new[] { KeyboardInputController.InputFieldName, KeyboardInputController.SendButtonName, KeyboardInputController.ContainerName })
+        {
+            scene.Tap(name);
+            scene.App.Host.RunFrames(20);
+        }
+        Assert.Equal(0, touches);
+
         // The keyboard hides while the bar stays open: the bar drops to the bottom with the caption just above it.
         keyboard = 0;
         scene.App.Host.RunFrames(2);
