@@ -26,8 +26,9 @@ public sealed class ToastPresenter
 
     ToastPresenter(Element root) { _root = root; }
 
-    /// <summary>The shared presenter; null before <see cref="Initialize"/> and once its root has left the screen.</summary>
-    public static ToastPresenter? Instance => _instance is { } t && t._root.Panel is not null ? t : null;
+    /// <summary>The shared presenter; null before <see cref="Initialize"/> and once its root has left the screen
+    /// (a document that left the UI system keeps its tree, so the tree alone does not tell).</summary>
+    public static ToastPresenter? Instance => _instance is { } t && t._root.Panel is { System: not null } ? t : null;
 
     /// <summary>Creates the presenter on <paramref name="root"/>, or points the existing one at it.</summary>
     public static void Initialize(Element root)

@@ -13,14 +13,15 @@ using TavuUI;
 
 namespace Tavu.App.Tests.MainScene;
 
-/// <summary>The app on the headless host against the in-process backend, signed in as the demo account, with
+/// <summary>The app on the headless host against the in-process backend, signed in as the demo account (or the one given), with
 /// scene "MainCharacter" loaded and its controller's start sequence run to its end.</summary>
 sealed class MainSceneRig : IDisposable
 {
     public const long Dovran = 1;
 
     public MainSceneRig(BackendFixture backend, float? energy = 1000, long companion = Dovran, string[]? launchArgs = null,
-        Action<MainSceneRig>? beforeStart = null, Action<TavuSettings>? configure = null, Action<EngineSettings>? configureEngine = null)
+        Action<MainSceneRig>? beforeStart = null, Action<TavuSettings>? configure = null, Action<EngineSettings>? configureEngine = null,
+        (string Email, string Password)? account = null)
     {
         Backend = backend;
         App = new AppHarness(backend.BaseUrl, configure: configure, configureEngine: configureEngine);
@@ -29,7 +30,8 @@ sealed class MainSceneRig : IDisposable
         Intents = new LaunchIntents(LaunchArguments.Parse(launchArgs ?? []));
         AppLinks.Install(App.Engine, Intents);
         App.Initialize();
-        var signIn = App.Await(App.Auth.Login(BackendOptions.DefaultDemoEmail, BackendOptions.DefaultDemoPassword));
+        var (email, password) = account ?? (BackendOptions.DefaultDemoEmail, BackendOptions.DefaultDemoPassword);
+        var signIn = App.Await(App.Auth.Login(email, password));
         Assert.True(signIn.user is not null, signIn.errorMessage);
         App.Await(App.Auth.GetUserInfo());
         App.Storage.SetLong(LSKey.SelectedCharacterID, companion);
