@@ -36,6 +36,10 @@ public sealed class IceBreakerManager
 
     readonly EventCallback<ClickEvent> _onSuggestion1, _onSuggestion2;
     bool _dragging;
+    float _dragDistance;
+    const float ClickSlop = 5;
+
+    bool _dragged => _dragDistance > ClickSlop;
 
     public IceBreakerManager(Element root, GamePlay gamePlay)
     {
@@ -47,8 +51,9 @@ public sealed class IceBreakerManager
         iceBreakerSuggestedMessagesScrollView = root.Q<ScrollView>("HorizontalScroll");
         iceBreakersTavuProfile = root.Q("ice-breakers-tavu-profile");
 
-        _onSuggestion1 = _ => OnSuggestedMessage1Clicked();
-        _onSuggestion2 = _ => OnSuggestedMessage2Clicked();
+        // A press that dragged the strip is a scroll, not a choice.
+        _onSuggestion1 = _ => { if (!_dragged) OnSuggestedMessage1Clicked(); };
+        _onSuggestion2 = _ => { if (!_dragged) OnSuggestedMessage2Clicked(); };
         iceBreakerSuggestedMessageText1?.RegisterCallback(_onSuggestion1);
         iceBreakerSuggestedMessageText2?.RegisterCallback(_onSuggestion2);
 
@@ -61,12 +66,13 @@ public sealed class IceBreakerManager
             bar.Height = 0;
             // The strip scrolls by its own drag below; the view's own would move it a second time.
             strip.DragSlop = float.PositiveInfinity;
-            strip.RegisterCallback<PointerDownEvent>(_ => _dragging = true);
+            strip.RegisterCallback<PointerDownEvent>(_ => { _dragging = true; _dragDistance = 0; });
             strip.RegisterCallback<PointerUpEvent>(_ => _dragging = false);
             strip.RegisterCallback<PointerMoveEvent>(e =>
             {
                 if (!_dragging || e.PressedButtons == 0) return;
                 strip.ScrollOffset = new Vector2(strip.ScrollOffset.X - e.DeltaPosition.X, strip.ScrollOffset.Y);
+                _dragDistance += Math.Abs(e.DeltaPosition.X);
                 e.StopPropagation();
             });
         }

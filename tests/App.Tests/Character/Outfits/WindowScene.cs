@@ -26,7 +26,7 @@ sealed class WindowScene : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("tavu-window-scene-").FullName;
     readonly BackendServer _backend;
 
-    public WindowScene(long companion, bool demoAccount = false, float? energy = null)
+    public WindowScene(long companion, bool demoAccount = false, float? energy = null, Action<AppServices>? beforeScene = null)
     {
         var clock = new TestClock();
         _backend = Task.Run(() => BackendServer.StartAsync(new BackendOptions
@@ -47,6 +47,7 @@ sealed class WindowScene : IDisposable
         Services.Storage.SetLong(LSKey.SelectedCharacterID, companion);
         MainSceneRig.HeardGreetings(Services.Storage, clock);
         if (energy is { } e) Services.Storage.SetFloat(LSKey.EnergyPoints, e);
+        beforeScene?.Invoke(Services);
         Engine.LoadScene(SceneNames.MainCharacter);
         Host.RunFrame();
         Game = Engine.FindFirst<GamePlay>()!;
