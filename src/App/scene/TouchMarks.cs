@@ -20,25 +20,20 @@ public sealed class SpriteSheetAnimator : Component
     public string HandSpritetName = "hand-sprite";
     public GamePlay? gamePlayDelegate;
 
-    Element? _root, _hand;
+    Element? _root, _hand, _animated;
 
     public Element? HandElement => _hand;
+    public Element? AnimatedElement => _animated;
 
     protected override void OnEnable()
     {
         gamePlayDelegate ??= Owner.Get<GamePlay>();
         _root = Owner.Get<DocumentHost>()?.Document?.Root;
-        if (_root is null) { DevLog.Error("[SpriteSheetAnimator] no main screen document"); Enabled = false; return; }
-        // The layout has no hand element of its own: it is made here, over everything else.
+        if (_root is null) { DevLog.Error("[SpriteSheetAnimator] the frames or the main screen document are missing"); Enabled = false; return; }
+        _animated = _root.Q(animatedElementName);
+        if (_animated is null) { DevLog.Error($"[SpriteSheetAnimator] element '{animatedElementName}' not found"); Enabled = false; return; }
         _hand = _root.Q(HandSpritetName);
-        if (_hand is null)
-        {
-            _hand = new Element { Name = HandSpritetName };
-            _hand.AddClass("touch-mark");
-            _root.Add(_hand);
-        }
-        _hand.PickingMode = PickingMode.Ignore;
-        _hand.Style.Display = DisplayStyle.None;
+        if (_hand is not null) _hand.PickingMode = PickingMode.Ignore;
         if (gamePlayDelegate is not null) gamePlayDelegate.OnRaycastHit += HandleRaycastHit;
     }
 

@@ -18,11 +18,13 @@ public sealed class SequenceDirector : Component
     bool _fromStart;
     readonly Dictionary<string, SceneObject> _bindings = new(StringComparer.Ordinal);
 
-    public SequenceAsset? Asset { get => _asset; set { Stop(); _asset = value; Time = 0; } }
+    /// <summary>Giving an asset stops playback, rewinds and takes the asset's wrap mode.</summary>
+    public SequenceAsset? Asset { get => _asset; set { Stop(); _asset = value; Time = 0; WrapMode = value?.WrapMode ?? WrapMode.None; } }
     public bool IsPlaying { get; private set; }
     public double Time { get; set; }
     public double Duration => _asset?.Duration ?? 0;
-    public WrapMode WrapMode => _asset?.WrapMode ?? WrapMode.None;
+    /// <summary>What happens at the end: the asset's mode until code sets another.</summary>
+    public WrapMode WrapMode { get; set; }
     public ISignalReceiver? SignalReceiver { get; set; }
     /// <summary>Raised when playback stops (by Stop or by reaching the end without wrapping).</summary>
     public event Action<SequenceDirector>? Stopped;
