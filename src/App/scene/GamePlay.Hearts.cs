@@ -54,9 +54,12 @@ public partial class GamePlay
     IEnumerator SmallFloatingHearts(Element root, Vector2 centre)
     {
         float size = MathF.Max(smallFloatingHeartSize, MinSmallHeartSize), half = size / 2;
+        double first = Engine.Clock.Time;
         for (int i = 0; i < SmallHeartCount; i++)
         {
-            if (i > 0) yield return Wait.Seconds(SmallHeartInterval);
+            // Timed from the first heart, so frame steps do not add up over the five.
+            double due = first + i * SmallHeartInterval;
+            if (i > 0) yield return Wait.Until(() => Engine.Clock.Time >= due);
             var heart = CreateHeart(root, size, SmallHeartFallback);
             heart.Style.Opacity = 0.9f;
             heart.Style.Left = centre.X + HeartRandom(-35, 35) - half;

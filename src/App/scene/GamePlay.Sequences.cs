@@ -129,12 +129,13 @@ public partial class GamePlay
 
     void PlaySequenceFromStart(SequenceDirector director, bool evaluateFirst, bool noWrap)
     {
-        // Stopped before it is followed: its stop must not end the playback that starts here.
+        // Stopped and rewound before it is followed: neither its stop nor its old time may end the playback that
+        // starts here.
         if (director.IsPlaying) director.Stop();
+        director.Time = 0;
+        if (noWrap) director.WrapMode = WrapMode.None;
         CancelPendingSequenceReturn();
         PrepareSequenceCamera(director);
-        if (noWrap) director.WrapMode = WrapMode.None;
-        director.Time = 0;
         director.SignalReceiver = _cueReceiver ??= new CueReceiver(this);
         if (evaluateFirst) director.Evaluate();
         director.Play();

@@ -11,7 +11,7 @@ using Tavu.Engine.World;
 namespace Tavu.App.Tests.MainScene;
 
 /// <summary>Touching the set-up companion in the real main scene, its touches read by the backend.</summary>
-public class TouchTests(CharacterBackendFixture backend) : IClassFixture<CharacterBackendFixture>
+public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture<CharacterBackendFixture>
 {
     sealed class Rig : IDisposable
     {
@@ -268,48 +268,6 @@ public class TouchTests(CharacterBackendFixture backend) : IClassFixture<Charact
         Assert.True(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("quit-kinship"));
         Assert.False(rig.Scene.Displayed("main-view-control-buttons"));
-    }
-
-    [Fact]
-    public void Double_taps_play_the_shoulder_sequences_with_their_camera_and_the_belly_trigger_after_its_kiss_sound()
-    {
-        using var rig = new Rig(backend);
-        var game = rig.Game;
-        var engine = rig.App.Engine;
-        var directorB = engine.FindAll<SequenceDirector>(includeInactive: true).Single(d => d.Owner.Name == GamePlay.DoubleTapBSequenceRootName);
-
-        rig.DoubleTap("left_shoulder");
-        Assert.True(game._isMultitapSequenceRunning);
-        Assert.True(directorB.IsPlaying);
-        Assert.Equal("DoubleTapB", directorB.Asset!.Name);
-        var camera = game.SequenceCamera!;
-        Assert.True(camera.Priority >= game.kissSequenceCameraPriority);
-        Assert.Equal([("left_shoulder", "touch")], rig.AwaitTouches(1));
-        rig.DoubleTap("left_shoulder");            // a second double tap while one runs does nothing
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
-        Assert.Equal(["crossarm"], rig.Raised);
-        Assert.True(camera.Priority < game.kissSequenceCameraPriority);
-        Assert.Single(rig.Touches());
-
-        rig.Raised.Clear();
-        rig.RunFor(2);
-        rig.DoubleTap("right_shoulder");
-        Assert.Equal(GamePlay.DoubleTapBMirrorAssetName, directorB.Asset!.Name);
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
-        Assert.Equal(["crossarm"], rig.Raised);
-
-        // Within the touch cooldown a double tap plays nothing at all.
-        rig.Raised.Clear();
-        rig.DoubleTap("belly");
-        rig.RunFor(1.5);
-        Assert.Empty(rig.Raised);
-        rig.RunFor(1);
-        rig.DoubleTap("belly");
-        double start = rig.Now;
-        rig.App.RunUntil(() => rig.Raised.Count > 0, 5);
-        Assert.Equal(["head_right"], rig.Raised);
-        Assert.InRange(rig.Now - start, 0.1, 0.3);
-        Assert.Equal(("belly", "touch"), rig.AwaitTouches(3)[^1]);
     }
 
     [Fact]
