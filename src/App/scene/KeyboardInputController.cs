@@ -39,6 +39,8 @@ public sealed class KeyboardInputController : Component
     /// <summary>The microphone's state when the bar opened; closing gives it back.</summary>
     bool _mutedBeforeOpen;
 
+    EventCallback<GeometryChangedEvent>? _onCaptionGeometry;
+
     /// <summary>The soft keyboard's height in pixels; the platform's unless a test sets its own.</summary>
     public Func<int>? KeyboardHeightSource { get; set; }
 
@@ -51,7 +53,6 @@ public sealed class KeyboardInputController : Component
         isKeyboardOpen = false;
         isClosingKeyboard = false;
         lastKeyboardArea = 0;
-        hasStoredOriginalMargin = false;
 
         var resources = Engine.Resources;
         var layout = resources.HasLoader<LayoutDocument>() ? resources.Load<LayoutDocument>(Layout) : null;
@@ -79,8 +80,13 @@ public sealed class KeyboardInputController : Component
         if (screen?.Parent == root) root.Insert(root.IndexOf(screen) + 1, container);
         else root.Add(container);
 
-        displayTextContainer = root.Q("display-text-container");
-        displayTextContainer?.RegisterCallback<GeometryChangedEvent>(_ => StoreOriginalMargin());
+        // Enabled again: the caption keeps one listener, and the margin stored first stays the one given back.
+        if (_onCaptionGeometry is not null) displayTextContainer?.UnregisterCallback(_onCaptionGeometry);
+        _onCaptionGeometry ??= _ => StoreOriginalMargin();
+        var caption = root.Q("display-text-container");
+        if (caption != displayTextContainer) hasStoredOriginalMargin = false;
+        displayTextContainer = caption;
+        displayTextContainer?.RegisterCallback(_onCaptionGeometry);
         if (closeButton is not null) closeButton.Clicked += () => CloseKeyboard();
         sendButton?.RegisterCallback<PointerDownEvent>(e => { e.StopPropagation(); e.PreventDefault(); }, TrickleDown.TrickleDown);
         sendButton?.RegisterCallback<PointerUpEvent>(e =>
