@@ -44,7 +44,11 @@ public sealed class MainCharacterScene : Scene
         var game = main.AddComponent<GamePlay>();
         game.io = socket.Client;
         game.camerashakeController = content?.CameraShake;
-        if (content is not null) game.sequenceAssets = content.Sequences;
+        if (content is not null)
+        {
+            game.sequenceAssets = content.Sequences;
+            game.ApplyReactionTuning(content.Description.TuningFor(nameof(GamePlay)));
+        }
         var manager = main.AddComponent<MainCharacterSceneManager>();
         if (content is not null) SetLightingObjects(manager, content);
         main.AddComponent<LevelController>().AssignLayouts(engine.Resources);
