@@ -24,6 +24,8 @@ public class OverSceneScreenshotTests
         game.SetDisplayText("How was your day?");
         bar.inputField!.Value = "Tell me about the park";
         bar.inputField.SelectRange(bar.inputField.Value.Length, bar.inputField.Value.Length);
+        // The heart beats on from its own start: the same phase in every picture.
+        HeartBeatIconPulse.Find(scene.Engine)?.StartHeartbeat();
         scene.Pose();
         Assert.True(bar.inputField.IsFocused);
         scene.Shoot("typing-bar.png");
@@ -38,6 +40,7 @@ public class OverSceneScreenshotTests
             secondary_button_text = "Not now", secondary_button_id = "dismiss",
             modal_type = "wellbeing_check",
         });
+        HeartBeatIconPulse.Find(scene.Engine)?.StartHeartbeat();
         scene.Pose();
         Assert.True(ModalPresenter.Instance!.IsShown);
         scene.Shoot("server-modal.png");
