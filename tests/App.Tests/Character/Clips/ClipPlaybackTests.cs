@@ -103,7 +103,7 @@ public sealed class ClipPlaybackTests : IDisposable
         RunSeconds(nod.Length * 4 - 0.1);
         Assert.Same(nod, _queue.Current);
         Assert.Equal(1, system.QueuedCount);                                  // judged when its turn comes
-        Assert.False(log.Contains("skipped"));
+        Assert.False(log.Contains("skipped 'Nod'"));                         // other tests log "skipped" too
         RunSeconds(0.15);
         Assert.Null(_queue.Current);
         Assert.True(log.Contains("skipped 'Nod'"));
