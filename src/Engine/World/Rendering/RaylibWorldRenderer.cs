@@ -37,6 +37,8 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
 
     readonly Dictionary<object, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ShaderEntry> _shaders = new(StringComparer.Ordinal);
+    // The software shaders' builds with vertex lights, for frames with lights the pixel stage leaves out.
+    readonly Dictionary<string, ShaderEntry> _withVertexLights = new(StringComparer.Ordinal);
     readonly RaylibTextures? _textures;
     ShaderEntry? _post;
     RenderTexture2D _postTarget;
@@ -62,24 +64,27 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         SoftwareShading = softwareShading ?? SoftwareShaders.ContextIsSoftware();
         if (SoftwareShading)
         {
-            Load(Material.LitShader, SoftwareShaders.Vertex, SoftwareShaders.LitFragment);
-            Load(Material.EyeShader, SoftwareShaders.Vertex, SoftwareShaders.EyeFragment);
+            Load(_shaders, Material.LitShader, SoftwareShaders.Vertex(false), SoftwareShaders.LitFragment(false));
+            Load(_shaders, Material.EyeShader, SoftwareShaders.Vertex(false), SoftwareShaders.EyeFragment(false));
+            Load(_withVertexLights, Material.LitShader, SoftwareShaders.Vertex(true), SoftwareShaders.LitFragment(true));
+            Load(_withVertexLights, Material.EyeShader, SoftwareShaders.Vertex(true), SoftwareShaders.EyeFragment(true));
         }
         else
         {
-            Load(Material.LitShader, Shaders.Vertex, Shaders.LitFragment);
-            Load(Material.EyeShader, Shaders.Vertex, Shaders.EyeFragment);
+            Load(_shaders, Material.LitShader, Shaders.Vertex, Shaders.LitFragment);
+            Load(_shaders, Material.EyeShader, Shaders.Vertex, Shaders.EyeFragment);
         }
-        Load(Material.UnlitShader, Shaders.Vertex, Shaders.UnlitFragment);
+        Load(_shaders, Material.UnlitShader, Shaders.Vertex, Shaders.UnlitFragment);
+        if (SoftwareShading) _withVertexLights[Material.UnlitShader] = _shaders[Material.UnlitShader];
         var post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _post = new ShaderEntry { Shader = post };
     }
 
-    void Load(string name, string vs, string fs)
+    static void Load(Dictionary<string, ShaderEntry> set, string name, string vs, string fs)
     {
         var sh = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(sh)) DevLog.Error($"world shader '{name}' failed to compile; surfaces fall back to raylib's default");
-        _shaders[name] = new ShaderEntry { Shader = sh };
+        set[name] = new ShaderEntry { Shader = sh };
     }
 
     /// <summary>Draws the world into the current target (the screen between BeginDrawing and EndDrawing).</summary>
@@ -128,13 +133,19 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        foreach (var entry in _shaders.Values) SetLights(entry, frame);
+        var shaders = _shaders;
+        if (SoftwareShading)
+        {
+            SplitSoftwareLights(frame);
+            if (_lights.VertexCount > 0) shaders = _withVertexLights;
+        }
+        foreach (var entry in shaders.Values) SetLights(entry, frame);
 
         foreach (var item in frame.Items)
         {
             var gpu = Upload(item);
             if (gpu is null) continue;
-            var sh = _shaders.TryGetValue(item.Material.Shader, out var s) ? s : _shaders[Material.LitShader];
+            var sh = shaders.TryGetValue(item.Material.Shader, out var s) ? s : shaders[Material.LitShader];
             SetMaterialParams(sh, item.Material);
             _material.Shader = sh.Shader;
             var c = item.Material.Color;
@@ -161,13 +172,15 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
 
     void SetLights(ShaderEntry sh, RenderFrame frame)
     {
+        var amb = frame.Ambient; var eye = frame.Camera.Position;
+        Raylib.SetShaderValue(sh.Shader, sh.Loc("ambient"), &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh.Shader, sh.Loc("viewPos"), &eye, ShaderUniformDataType.Vec3);
+        if (SoftwareShading) { SetSoftwareLights(sh); return; }
         int n = Math.Min(frame.Lights.Count, Shaders.MaxLights);
         var kinds = stackalloc int[Shaders.MaxLights];
         var vecs = stackalloc Vector3[Shaders.MaxLights];
         var cols = stackalloc Vector3[Shaders.MaxLights];
         var ranges = stackalloc float[Shaders.MaxLights];
-        int key = -1;
-        float keyLuma = -1;
         for (int i = 0; i < n; i++)
         {
             var l = frame.Lights[i];
@@ -175,52 +188,107 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
             vecs[i] = l.Kind == LightKind.Directional ? l.Direction : l.Position;
             cols[i] = l.Color * l.Intensity;
             ranges[i] = l.Range;
-            float luma = Vector3.Dot(cols[i], new Vector3(0.2126f, 0.7152f, 0.0722f));
-            if (luma > keyLuma) { keyLuma = luma; key = i; }
         }
         Raylib.SetShaderValue(sh.Shader, sh.Loc("lightCount"), &n, ShaderUniformDataType.Int);
-        if (SoftwareShading) SetSoftwareLights(sh, kinds, vecs, cols, n, key);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightKind"), kinds, ShaderUniformDataType.Int, n);
-            Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightVec"), vecs, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightColor"), cols, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightRange"), ranges, ShaderUniformDataType.Float, n);
-        }
-        var amb = frame.Ambient; var eye = frame.Camera.Position;
-        Raylib.SetShaderValue(sh.Shader, sh.Loc("ambient"), &amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh.Shader, sh.Loc("viewPos"), &eye, ShaderUniformDataType.Vec3);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightKind"), kinds, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightVec"), vecs, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightColor"), cols, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(sh.Shader, sh.Loc("lightRange"), ranges, ShaderUniformDataType.Float, n);
     }
 
-    // The software shaders take up to three directional lights apart, towards the light and normalised (unused
-    // slots black), with a mask of them for the vertex stage, and the brightest light, whose highlight stays per
-    // pixel when it is one of them.
-    static void SetSoftwareLights(ShaderEntry sh, int* kinds, Vector3* vecs, Vector3* cols, int n, int key)
+    /// <summary>A frame's lights as the software shaders take them: up to three directional lights apart,
+    /// towards the light and normalised (unused slots black), the brightest light's slot among them when it is
+    /// one of them (its highlight stays per pixel; the others' go to the vertex stage), and every other light,
+    /// up to six in all, for the vertex stage.</summary>
+    internal struct SoftwareLights
     {
-        int keyLoc = sh.Loc("keyLight");
-        if (keyLoc < 0) return;
-        const int slots = SoftwareShaders.PixelLights;
-        var dirs = stackalloc Vector3[slots];
-        var dirCols = stackalloc Vector3[slots];
-        int count = 0, dirKey = -1, mask = 0;
-        for (int i = 0; i < n && count < slots; i++)
+        public const int Slots = SoftwareShaders.PixelLights;
+        public InlineArray3<Vector3> Dirs, DirColors, DirHighlights;
+        public int DirKey;
+        public InlineArray6<Vector4> VertexVecs;
+        public InlineArray6<Vector3> VertexColors;
+        public InlineArray6<float> VertexInvRanges;
+        public int VertexCount;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    internal struct InlineArray3<T> { T _e; }
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    internal struct InlineArray6<T> { T _e; }
+
+    SoftwareLights _lights;
+
+    internal static void SplitSoftwareLights(IReadOnlyList<LightData> lights, ref SoftwareLights s)
+    {
+        int n = Math.Min(lights.Count, Shaders.MaxLights);
+        int key = -1;
+        float keyLuma = -1;
+        for (int i = 0; i < n; i++)
         {
-            if (kinds[i] != 0) continue;
-            if (i == key) dirKey = count;
-            var d = vecs[i];
-            dirs[count] = d.LengthSquared() > 0 ? -Vector3.Normalize(d) : Vector3.Zero;
-            dirCols[count] = cols[i];
-            mask |= 1 << i;
-            count++;
+            var l = lights[i];
+            float luma = Vector3.Dot(l.Color * l.Intensity, new Vector3(0.2126f, 0.7152f, 0.0722f));
+            if (luma > keyLuma) { keyLuma = luma; key = i; }
         }
-        for (int i = count; i < slots; i++) { dirs[i] = Vector3.UnitY; dirCols[i] = Vector3.Zero; }
-        // The vertex stage keeps the highlight of a brightest light that is not shaded per pixel.
-        int vertexKey = dirKey >= 0 ? key : -1;
-        Raylib.SetShaderValue(sh.Shader, keyLoc, &vertexKey, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sh.Shader, sh.Loc("pixelLights"), &mask, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(sh.Shader, sh.Loc("dirKey"), &dirKey, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirToLight"), dirs, ShaderUniformDataType.Vec3, slots);
-        Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirColor"), dirCols, ShaderUniformDataType.Vec3, slots);
+        int dirs = 0, verts = 0;
+        s.DirKey = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var l = lights[i];
+            var col = l.Color * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                var towards = l.Direction.LengthSquared() > 0 ? -Vector3.Normalize(l.Direction) : Vector3.Zero;
+                if (dirs < SoftwareLights.Slots)
+                {
+                    if (i == key) s.DirKey = dirs;
+                    s.Dirs[dirs] = towards;
+                    s.DirColors[dirs] = col;
+                    s.DirHighlights[dirs] = i == key ? Vector3.Zero : col * 0.15f;
+                    dirs++;
+                    continue;
+                }
+                s.VertexVecs[verts] = new Vector4(towards, 0);
+                s.VertexInvRanges[verts] = 0;
+            }
+            else
+            {
+                s.VertexVecs[verts] = new Vector4(l.Position, 1);
+                s.VertexInvRanges[verts] = 1 / MathF.Max(l.Range, 1e-3f);
+            }
+            s.VertexColors[verts] = col;
+            verts++;
+        }
+        for (int i = dirs; i < SoftwareLights.Slots; i++)
+        {
+            s.Dirs[i] = Vector3.UnitY;
+            s.DirColors[i] = s.DirHighlights[i] = Vector3.Zero;
+        }
+        s.VertexCount = verts;
+    }
+
+    void SplitSoftwareLights(RenderFrame frame) => SplitSoftwareLights(frame.Lights, ref _lights);
+
+    void SetSoftwareLights(ShaderEntry sh)
+    {
+        int keyLoc = sh.Loc("dirKey");
+        if (keyLoc < 0) return;
+        const int slots = SoftwareLights.Slots;
+        fixed (SoftwareLights* s = &_lights)
+        {
+            Raylib.SetShaderValue(sh.Shader, keyLoc, &s->DirKey, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirToLight"), &s->Dirs, ShaderUniformDataType.Vec3, slots);
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirColor"), &s->DirColors, ShaderUniformDataType.Vec3, slots);
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("dirHighlight"), &s->DirHighlights, ShaderUniformDataType.Vec3, slots);
+            int countLoc = sh.Loc("vertexLightCount");
+            if (countLoc < 0) return;
+            int n = s->VertexCount;
+            Raylib.SetShaderValue(sh.Shader, countLoc, &n, ShaderUniformDataType.Int);
+            if (n == 0) return;
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("vertexLightVec"), &s->VertexVecs, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("vertexLightColor"), &s->VertexColors, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(sh.Shader, sh.Loc("vertexLightInvRange"), &s->VertexInvRanges, ShaderUniformDataType.Float, n);
+        }
     }
 
     static readonly (string Name, float Value)[] EyeDefaults = [("_Openness", 1f), ("_Blur", 0.02f), ("_Curve", 0.3f)];
@@ -329,6 +397,8 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         foreach (var g in _meshes.Values) Free(g);
         _meshes.Clear();
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
+        foreach (var (name, s) in _withVertexLights)
+            if (name != Material.UnlitShader) Raylib.UnloadShader(s.Shader);
         if (_post is not null) Raylib.UnloadShader(_post.Shader);
         if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
         // Only the maps array is ours: the shader and textures it points at are freed above or owned elsewhere.
