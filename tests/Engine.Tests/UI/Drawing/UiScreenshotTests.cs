@@ -94,4 +94,47 @@ public class UiScreenshotTests
         DrawingFixture.Near(new SKColor(0x24, 0x24, 0x3a), bmp.GetPixel((int)(216 * k), (int)(650 * k)), where: "card");
         DrawingFixture.Near(new SKColor(16, 16, 20), bmp.GetPixel((int)(420 * k), (int)(900 * k)), where: "world beneath");
     }
+
+    /// <summary>The window draws only the bands of rows with content: where a box went the world shows, where
+    /// it came the UI.</summary>
+    [SkippableFact, Trait("kind", "screenshot")]
+    public void Window_shows_the_world_where_a_box_went_and_the_ui_where_it_came()
+    {
+        Requires.Display();
+        using var host = new WindowHost(new EngineSettings { WindowWidth = 432, WindowHeight = 936 });
+        host.ClearColor = new Raylib_cs.Color(16, 16, 20, 255);
+        EngineSetup.Install(host);
+        var doc = UISystem.Of(host.Engine).CreateDocument("rows", 0, new PanelSettings());
+        var box = UiKit.E("box", s =>
+        {
+            s.Position = Position.Absolute; s.Left = 20; s.Top = 100; s.Width = 120; s.Height = 40;
+            s.BackgroundColor = new Color(1, 0.3f, 0.5f);
+        });
+        doc.Root.Add(box);
+        var top = UiKit.E("top", s => { s.Position = Position.Absolute; s.Left = 0; s.Top = 0; s.Width = 432; s.Height = 10; s.BackgroundColor = Color.White; });
+        doc.Root.Add(top);
+        for (int i = 0; i < 2; i++) host.RunFrame();
+        Shoot(host, "before", bmp =>
+        {
+            DrawingFixture.Near(new SKColor(255, 77, 128), bmp.GetPixel(80, 120), where: "box");
+            DrawingFixture.Near(new SKColor(16, 16, 20), bmp.GetPixel(80, 600), where: "world below");
+        });
+        // Down the screen, past the merge gap: its old rows empty, new rows fill.
+        box.Style.Top = 600;
+        host.RunFrame();
+        Shoot(host, "after", bmp =>
+        {
+            DrawingFixture.Near(new SKColor(16, 16, 20), bmp.GetPixel(80, 120), where: "where the box was");
+            DrawingFixture.Near(new SKColor(255, 77, 128), bmp.GetPixel(80, 620), where: "where the box went");
+            DrawingFixture.Near(SKColors.White, bmp.GetPixel(200, 5), where: "the band above, kept");
+        });
+    }
+
+    static void Shoot(WindowHost host, string step, Action<SKBitmap> check)
+    {
+        var path = Screenshots.PathFor($"ui-content-rows-{step}.png");
+        Assert.True(host.Screenshot(path));
+        using var bmp = SKBitmap.Decode(path);
+        check(bmp);
+    }
 }
