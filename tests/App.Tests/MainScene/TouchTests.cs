@@ -228,7 +228,8 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.Equal(["Kinship1"], rig.Raised);
         Assert.Equal(1, game.characterController!.kinshipComobCount);
         Assert.Equal(GamePlay.KinshipCameraPriority, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
-        Assert.Equal((120f, 0.15f), (HeartBeatIconPulse.Find(rig.App.Engine)!.bpm, HeartBeatIconPulse.Find(rig.App.Engine)!.amplitude));
+        var pulse = HeartBeatIconPulse.Find(rig.App.Engine)!;
+        Assert.Equal((120f, 0.15f), (pulse.bpm, pulse.amplitude));
         rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 20);
         Assert.Equal("WALL_SLAM", rig.Wire.Of("bot_action")[0].GetProperty("action_type").GetString());
         Assert.Single(rig.Touches());           // no touch report on entry
@@ -243,18 +244,34 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.Empty(rig.Raised);
         game._isLastChunkReady = game._isAnimationIndicatorReady = false;
 
+        // Meanwhile the main screen's heart icon beats at the kinship rate, a beat every 0.5 s.
+        Assert.True(pulse.IsBeating);
+        var beats = new List<double>();
+        bool up = true;
+        for (double end = rig.Now + 1.1; rig.Now < end; rig.App.Host.RunFrame())
+        {
+            bool high = pulse.heart!.Style.Scale is { X: > 1.05f };
+            if (high && !up) beats.Add(rig.Now);
+            up = high;
+        }
+        Assert.InRange(beats.Count, 2, 3);
+        Assert.InRange(beats[1] - beats[0], 0.48, 0.52);
+
         // Without the indicator a mouth tap does nothing; with it the combo advances once per second.
-        rig.RunFor(1.1);
         rig.Tap("mouth");
         Assert.Equal(1, game.characterController.kinshipComobCount);
         game.OnLastChunkReady();
         game.OnAnimationShowClickIndicator();
         Assert.True(game._kinshipClickAllowed);
+        var indicator = rig.Scene.Root.Q(ClickIndicator.ElementName)!;
+        Assert.True(game.mouthClickIndicator!.IsVisible);
+        Assert.Equal(DisplayStyle.Flex, indicator.Style.Display);
         rig.Raised.Clear();
         rig.Tap("mouth");
         Assert.Equal(["Kinship2"], rig.Raised);
         Assert.Equal(2, game.characterController.kinshipComobCount);
         Assert.False(game._kinshipClickAllowed);
+        Assert.Equal(DisplayStyle.None, indicator.Style.Display);
         Assert.Equal(("mouth", "kiss"), rig.AwaitTouches(2)[^1]);
 
         // The quit button asks the state machine to end; the mode changes when it reaches its end state.
