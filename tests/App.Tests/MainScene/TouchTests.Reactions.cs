@@ -117,7 +117,7 @@ public partial class TouchTests
     }
 
     [Fact]
-    public void A_held_sequence_is_ended_by_its_watchdog_and_a_reset_lets_go_of_a_playing_one()
+    public void A_held_sequence_is_ended_by_its_watchdog_and_a_reset_or_a_new_enabling_lets_go_of_a_playing_one()
     {
         using var rig = new Rig(backend);
         var game = rig.Game;
@@ -139,10 +139,27 @@ public partial class TouchTests
         rig.App.Host.RunFrames(2);
         Assert.False(game._isMultitapSequenceRunning);
 
-        // A reset (the app paused) lets go of the playing sequence: its camera goes back at once, the reaction ends,
-        // and neither its later cues nor its stop do anything.
+        // Enabling the controller again puts the reaction cameras into their start-up state: the directors
+        // stopped and rewound, the dolly camera off, the body camera at 10 or above. The stopped reaction
+        // leaves no mark that would block the next one.
         game.kissSequenceAsset = kiss;
         rig.RunFor(3.2);                        // the kiss animation is over
+        StartReaction(rig, "mouth");
+        rig.RunFor(0.3);
+        Camera(rig, CharacterStateBehaviours.HalfBodyCamera).Priority = 3;
+        game.Enabled = false;
+        game.Enabled = true;
+        Assert.Equal((false, 0.0), (director.IsPlaying, director.Time));
+        Assert.Equal((0, 10), (dollyCam.Priority, Camera(rig, CharacterStateBehaviours.HalfBodyCamera).Priority));
+        Assert.False(game._isMultitapSequenceRunning);
+        rig.RunFor(2.1);
+        StartReaction(rig, "mouth");
+        Assert.True(director.IsPlaying);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 10);
+
+        // A reset (the app paused) lets go of the playing sequence: its camera goes back at once, the reaction ends,
+        // and neither its later cues nor its stop do anything.
+        rig.RunFor(2.1);
         var brain = BrainOf(rig);
         var blend = brain.DefaultBlend;
         rig.Raised.Clear();
