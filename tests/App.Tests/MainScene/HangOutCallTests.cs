@@ -126,7 +126,7 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
         rig.StartCall();
         Assert.True(game.waitingServerResponseFromOnboardingCallPage);
 
-        rig.Scene.App.Await(game.FirstReplyWatchdog!, 30);
+        rig.Scene.App.Await(game.FirstReplyWatchdog!, 120);
         Assert.False(game.isSessionActive);
         Assert.False(game.waitingServerResponseFromOnboardingCallPage);
         Assert.Null(game.character);
@@ -148,11 +148,12 @@ public class HangOutCallTests(CharacterBackendFixture backend) : IClassFixture<C
         rig.Scene.App.Await(game.showOnboardingCallScreen());
         var second = game.Start3DVideoCall("from_onboarding_call_button");
         rig.Scene.App.RunUntil(() => game.isSessionActive);
-        rig.Scene.App.Await(first, 30);
+        // 20 s of test clock is 1200 frames: a loaded machine needs far more than 30 real seconds for them.
+        rig.Scene.App.Await(first, 120);
         Assert.True(game.isSessionActive);
         Assert.True(game.waitingServerResponseFromOnboardingCallPage);
         Assert.False(rig.Scene.Modal.IsShown);
-        rig.Scene.App.Await(second, 30);
+        rig.Scene.App.Await(second, 120);
         Assert.False(game.isSessionActive);
     }
 
