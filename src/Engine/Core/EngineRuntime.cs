@@ -51,7 +51,13 @@ public sealed partial class EngineRuntime
         return system;
     }
 
-    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        // Looked up every frame by systems' helpers: a plain loop, no iterator.
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     public IEnumerable<T> SystemsOf<T>() where T : class => _ordered.OfType<T>();
 

@@ -35,26 +35,50 @@ public sealed class MotionSystem : IFrameSystem
             case FramePhase.Update:
             {
                 float dt = (float)engine.Clock.DeltaTime;
-                foreach (var d in Directors.ToArray()) Guard(d, () => d.Tick(dt));
-                foreach (var a in AnimatorList.ToArray()) Guard(a, () => a.Tick(dt));
+                RunEach(Directors, dt, static (d, t) => d.Tick(t));
+                RunEach(AnimatorList, dt, static (a, t) => a.Tick(t));
                 Tweens.Tick((float)engine.Clock.DeltaTime, (float)engine.Clock.UnscaledDeltaTime);
                 break;
             }
             case FramePhase.LateUpdate:
             {
                 float dt = (float)engine.Clock.DeltaTime;
-                foreach (var c in Characters.OrderBy(c => c.Rank).ToArray()) Guard(c, () => c.LateTick(dt));
-                foreach (var b in Brains.ToArray()) Guard(b, () => b.Tick(dt));
+                RunEach(Characters, dt, static (c, t) => c.LateTick(t), byRank: true);
+                RunEach(Brains, dt, static (b, t) => b.Tick(t));
                 break;
             }
         }
     }
 
-    static void Guard(Component c, Action a)
+    readonly List<Component> _snapshot = new();
+
+    /// <summary>Ticks a copy of the list (a tick may enable or disable others), skipping what is no longer
+    /// active; the copy is kept between frames, so a frame allocates nothing here. By rank: lower first, ties in
+    /// list order.</summary>
+    void RunEach<T>(List<T> list, float dt, Action<T, float> tick, bool byRank = false) where T : Component
     {
-        if (!c.IsActiveAndEnabled) return;
-        try { a(); }
-        catch (Exception e) { DevLog.ReportException(e, c.DisplayName); }
+        var copy = _snapshot;
+        copy.Clear();
+        for (int i = 0; i < list.Count; i++) copy.Add(list[i]);
+        if (byRank)
+            for (int i = 1; i < copy.Count; i++)
+            {
+                var x = copy[i];
+                int rank = ((CharacterMotion)x).Rank, j = i - 1;
+                while (j >= 0 && ((CharacterMotion)copy[j]).Rank > rank) { copy[j + 1] = copy[j]; j--; }
+                copy[j + 1] = x;
+            }
+        try
+        {
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var c = (T)copy[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try { tick(c, dt); }
+                catch (Exception e) { DevLog.ReportException(e, c.DisplayName); }
+            }
+        }
+        finally { copy.Clear(); }
     }
 
     internal static void AddOnce<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }

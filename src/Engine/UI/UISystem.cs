@@ -156,22 +156,33 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Layout, geometry-changed events, transitions, then the scheduler of every active document.</summary>
     public void RunUIPhase(double nowMs)
     {
-        foreach (var d in _docs.ToArray())
+        foreach (var d in Snapshot())
         {
             if (!d.Active || d.System != this) continue;
             try { d.Update(); }
             catch (Exception e) { DevLog.ReportException(e, $"UI layout of '{d.Name}'"); }
         }
-        foreach (var d in _docs.ToArray())
+        foreach (var d in Snapshot())
         {
             if (!d.Active || d.System != this) continue;
             try { d.Transitions.Step(nowMs); }
             catch (Exception e) { DevLog.ReportException(e, $"UI transitions of '{d.Name}'"); }
         }
-        foreach (var d in _docs.ToArray())
+        foreach (var d in Snapshot())
         {
             if (!d.Active || d.System != this) continue;
             d.Scheduler.Tick(nowMs);
         }
+    }
+
+    UIDocument[] _snapshot = [];
+
+    /// <summary>A copy of the documents (a step may add or remove some), in a buffer kept between frames.</summary>
+    ReadOnlySpan<UIDocument> Snapshot()
+    {
+        if (_snapshot.Length < _docs.Count) _snapshot = new UIDocument[_docs.Count];
+        _docs.CopyTo(_snapshot);
+        Array.Clear(_snapshot, _docs.Count, _snapshot.Length - _docs.Count);
+        return _snapshot.AsSpan(0, _docs.Count);
     }
 }

@@ -31,6 +31,18 @@ public class StateMachineTests
         { "an unknown trigger is harmless", ["t:Nope", "t:", "0.5"], "Base Layer.Idle", false },
     };
 
+    // Keys at 0, 1, 1 (a step), 2 and 4: before the first key, on keys, between them, on the step (the later
+    // key wins) and past the last.
+    [Theory]
+    [InlineData(-1f, 0f), InlineData(0f, 0f), InlineData(0.5f, 5f), InlineData(1f, 20f), InlineData(1.5f, 25f),
+     InlineData(2f, 30f), InlineData(3f, 50f), InlineData(4f, 70f), InlineData(9f, 70f)]
+    public void Clip_keys_are_sampled_between_the_keys_around_the_time(float t, float expected)
+    {
+        Key<float>[] keys = [new(0, 0), new(1, 10), new(1, 20), new(2, 30), new(4, 70)];
+        Assert.Equal(expected, AnimationClip.Sample(keys, t), 4);
+        Assert.Equal(7f, AnimationClip.Sample([new Key<float>(2, 7)], t), 4);
+    }
+
     [Theory, MemberData(nameof(Paths))]
     public void Trigger_paths(string _, string[] steps, string expected, bool inTransition)
     {

@@ -40,33 +40,41 @@ public sealed class AnimationClip
 
     internal static Vector3 Sample(Key<Vector3>[] keys, float t)
     {
-        int i = Find(keys.Length, k => keys[k].Time, t, out float f);
+        int i = Find(keys, t, out float f);
         return i < 0 ? keys[0].Value : Vector3.Lerp(keys[i].Value, keys[Math.Min(i + 1, keys.Length - 1)].Value, f);
     }
 
     internal static Quaternion Sample(Key<Quaternion>[] keys, float t)
     {
-        int i = Find(keys.Length, k => keys[k].Time, t, out float f);
+        int i = Find(keys, t, out float f);
         return i < 0 ? keys[0].Value : Quaternion.Slerp(keys[i].Value, keys[Math.Min(i + 1, keys.Length - 1)].Value, f);
     }
 
     internal static float Sample(Key<float>[] keys, float t)
     {
-        int i = Find(keys.Length, k => keys[k].Time, t, out float f);
+        int i = Find(keys, t, out float f);
         return i < 0 ? keys[0].Value : keys[i].Value + (keys[Math.Min(i + 1, keys.Length - 1)].Value - keys[i].Value) * f;
     }
 
-    // Index of the key at or before t and the fraction towards the next; -1 before the first key.
-    static int Find(int n, Func<int, float> time, float t, out float frac)
+    // Index of the key at or before t and the fraction towards the next; -1 before the first key. Keys are in
+    // time order: the first later key is found by halving.
+    static int Find<T>(Key<T>[] keys, float t, out float frac)
     {
         frac = 0;
-        if (n == 0 || t <= time(0)) return -1;
-        for (int i = 0; i < n - 1; i++)
+        int n = keys.Length;
+        if (n == 0 || t <= keys[0].Time) return -1;
+        int lo = 1, hi = n;
+        while (lo < hi)
         {
-            float a = time(i), b = time(i + 1);
-            if (t < b) { frac = b > a ? (t - a) / (b - a) : 1; return i; }
+            int mid = (lo + hi) >>> 1;
+            if (t < keys[mid].Time) hi = mid;
+            else lo = mid + 1;
         }
-        return n - 1;
+        if (lo == n) return n - 1;
+        int i = lo - 1;
+        float a = keys[i].Time, b = keys[lo].Time;
+        frac = b > a ? (t - a) / (b - a) : 1;
+        return i;
     }
 
     // ---- JSON ----

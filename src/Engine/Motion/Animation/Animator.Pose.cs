@@ -120,8 +120,9 @@ public sealed partial class Animator
         var bb = b is null ? null : Bind(b);
         if (ba is not null) Sample(ba, LocalTime(a!, ta), stamp, first: true);
         if (bb is not null) Sample(bb, LocalTime(b!, tb), stamp, first: false);
-        foreach (var cb in new[] { ba, bb })
+        for (int k = 0; k < 2; k++)
         {
+            var cb = k == 0 ? ba : bb;
             if (cb is null) continue;
             foreach (var (bone, _) in cb.Bones)
             {

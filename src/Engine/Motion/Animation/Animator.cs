@@ -27,7 +27,12 @@ public sealed partial class Animator : Component
         public float Time, PrevTime;
         public StateRt? Next;
         public float NextTime, NextPrevTime, FadeElapsed, FadeDuration;
-        public StateRt? Find(string name) => States.FirstOrDefault(s => s.Def.Name == name || s.Def.FullPath == name);
+        public StateRt? Find(string name)
+        {
+            foreach (var s in States)
+                if (s.Def.Name == name || s.Def.FullPath == name) return s;
+            return null;
+        }
     }
 
     StateMachineAsset? _asset;
@@ -193,14 +198,16 @@ public sealed partial class Animator : Component
 
     void EvaluateTransitions(LayerRt l, int index)
     {
-        foreach (var t in l.Def.Transitions)
+        var transitions = l.Def.Transitions;
+        for (int ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             bool any = t.From is null;
             if (!any && (l.Next is not null || t.From != l.Current.Def.Name)) continue;
             var dest = l.Find(t.To)!;
             if (any && !t.CanTransitionToSelf && (dest == l.Current || dest == l.Next)) continue;
             if (t.ExitTime is { } et && !ExitTimeReached(l, et)) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (_params[c.Parameter].Def.Type == ParameterType.Trigger) _params[c.Parameter].Value = 0;
             StartTransition(l, index, dest, t.Duration, t.Offset * dest.Length);
@@ -213,6 +220,13 @@ public sealed partial class Animator : Component
         float nt = l.Time / l.Current.Length;
         if (l.Current.Loops && exitTime < 1) return nt - MathF.Floor(nt) >= exitTime || nt >= 1 + exitTime;
         return nt >= exitTime;
+    }
+
+    bool AllHold(IReadOnlyList<ConditionDef> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
     }
 
     bool Holds(ConditionDef c)

@@ -63,8 +63,9 @@ internal sealed unsafe class RaylibUIPresenter : IDisposable
         if (bands.Count == 0) return;
         float sx = screenWidth / (float)surface.Width, sy = screenHeight / (float)surface.Height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (top, bottom) in bands)
+        for (int i = 0; i < bands.Count; i++)
         {
+            var (top, bottom) = bands[i];
             // A row more each side: filtering spreads the edge rows by up to a texel.
             int from = Math.Max(0, top - 1), to = Math.Min(surface.Height, bottom + 1);
             Raylib.DrawTexturePro(_texture, new Rectangle(0, from, surface.Width, to - from),
