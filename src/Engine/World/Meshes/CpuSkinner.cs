@@ -2,6 +2,7 @@
 // at most four bones; the output is in world space, so the renderer draws it with an identity model matrix.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tavu.Engine.World;
 
@@ -46,29 +47,32 @@ public static class CpuSkinner
         int n = srcPos.Length;
         if (skin.IsEmpty) { srcPos.CopyTo(dstPos); srcNrm.CopyTo(dstNrm); return; }
         int last = skin.Length;
+        // A matrix is four rows of four floats; blending and transforming row by row keeps to vector operations.
+        var rows = MemoryMarshal.Cast<Matrix4x4, Vector4>(skin);
         for (int i = 0; i < n; i++)
         {
             ref readonly var bw = ref weights[i];
-            Matrix4x4 m = Scaled(skin[bw.Bone0 < last ? bw.Bone0 : 0], bw.Weight0);
-            if (bw.Weight1 != 0) Accumulate(ref m, skin[bw.Bone1 < last ? bw.Bone1 : 0], bw.Weight1);
-            if (bw.Weight2 != 0) Accumulate(ref m, skin[bw.Bone2 < last ? bw.Bone2 : 0], bw.Weight2);
-            if (bw.Weight3 != 0) Accumulate(ref m, skin[bw.Bone3 < last ? bw.Bone3 : 0], bw.Weight3);
-            dstPos[i] = Vector3.Transform(srcPos[i], m);
-            var nn = Vector3.TransformNormal(srcNrm[i], m);
+            int b = (bw.Bone0 < last ? bw.Bone0 : 0) * 4;
+            var w = new Vector4(bw.Weight0);
+            Vector4 r1 = rows[b] * w, r2 = rows[b + 1] * w, r3 = rows[b + 2] * w, r4 = rows[b + 3] * w;
+            if (bw.Weight1 != 0) Accumulate(rows, (bw.Bone1 < last ? bw.Bone1 : 0) * 4, bw.Weight1, ref r1, ref r2, ref r3, ref r4);
+            if (bw.Weight2 != 0) Accumulate(rows, (bw.Bone2 < last ? bw.Bone2 : 0) * 4, bw.Weight2, ref r1, ref r2, ref r3, ref r4);
+            if (bw.Weight3 != 0) Accumulate(rows, (bw.Bone3 < last ? bw.Bone3 : 0) * 4, bw.Weight3, ref r1, ref r2, ref r3, ref r4);
+            var p = srcPos[i];
+            var q = r1 * p.X + r2 * p.Y + r3 * p.Z + r4;
+            dstPos[i] = new Vector3(q.X, q.Y, q.Z);
+            var s = srcNrm[i];
+            var t = r1 * s.X + r2 * s.Y + r3 * s.Z;
+            var nn = new Vector3(t.X, t.Y, t.Z);
             float len2 = nn.LengthSquared();
-            dstNrm[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : srcNrm[i];
+            dstNrm[i] = len2 > 1e-20f ? nn * (1f / MathF.Sqrt(len2)) : s;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Matrix4x4 Scaled(in Matrix4x4 a, float w) => a * w;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Accumulate(ref Matrix4x4 m, in Matrix4x4 a, float w)
+    static void Accumulate(ReadOnlySpan<Vector4> rows, int b, float weight, ref Vector4 r1, ref Vector4 r2, ref Vector4 r3, ref Vector4 r4)
     {
-        m.M11 += a.M11 * w; m.M12 += a.M12 * w; m.M13 += a.M13 * w;
-        m.M21 += a.M21 * w; m.M22 += a.M22 * w; m.M23 += a.M23 * w;
-        m.M31 += a.M31 * w; m.M32 += a.M32 * w; m.M33 += a.M33 * w;
-        m.M41 += a.M41 * w; m.M42 += a.M42 * w; m.M43 += a.M43 * w;
+        var w = new Vector4(weight);
+        r1 += rows[b] * w; r2 += rows[b + 1] * w; r3 += rows[b + 2] * w; r4 += rows[b + 3] * w;
     }
 }
