@@ -45,6 +45,7 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
     bool _hasPostTarget;
     RlMaterial _material;
     long _frame;
+    bool _canFlush = true;
     bool _disposed;
 
     /// <summary>Frames a GPU mesh may go unused before it is freed.</summary>
@@ -141,8 +142,22 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         }
         foreach (var entry in shaders.Values) SetLights(entry, frame);
 
+        // llvmpipe shades vertices on this thread and rasterises only what was flushed: one flush once about
+        // half the frame's vertices are sent lets its threads rasterise the nearer draws while this thread
+        // sends the rest.
+        int total = 0, sent = 0;
+        bool split = SoftwareShading && _canFlush;
+        if (split) foreach (var item in frame.Items) total += item.Geometry.Mesh.VertexCount;
         foreach (var item in frame.Items)
         {
+            int count = item.Geometry.Mesh.VertexCount;
+            if (split && sent > 0 && (sent + count) * 2 > total)
+            {
+                split = false;
+                Rlgl.DrawRenderBatchActive();
+                _canFlush = SoftwareShaders.Flush();
+            }
+            sent += count;
             var gpu = Upload(item);
             if (gpu is null) continue;
             var sh = shaders.TryGetValue(item.Material.Shader, out var s) ? s : shaders[Material.LitShader];

@@ -136,6 +136,17 @@ static partial class SoftwareShaders
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>Hands what was drawn so far to the rasteriser without waiting; false when GL cannot be reached
+    /// that way.</summary>
+    public static bool Flush()
+    {
+        try { GlFlush(); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GlGetString(uint name);
 }
