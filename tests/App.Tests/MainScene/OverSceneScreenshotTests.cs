@@ -1,12 +1,16 @@
+using Tavu.App.Foundation;
 using Tavu.App.MainScene;
 using Tavu.App.Tests.Character.Outfits;
+using Tavu.Engine.UI;
 using Tavu.Tests.Shared;
 using TavuUI;
 
 namespace Tavu.App.Tests.MainScene;
 
-/// <summary>What lies over the scene in a call, in the window under Xvfb: the typing bar with a line being typed
-/// under the caption of the last one, and the server's modal with the helpline button.</summary>
+/// <summary>What lies over the scene, in the window under Xvfb: in a call the typing bar with a line being typed
+/// under the caption of the last one and the server's modal with the helpline button; over the main screen the
+/// disclosure toast and the ice-breaker panel for the demo account marked for the disclosure, with the live
+/// activity held on one frame.</summary>
 [Collection("scene-window")]
 public class OverSceneScreenshotTests
 {
@@ -44,5 +48,27 @@ public class OverSceneScreenshotTests
         scene.Pose();
         Assert.True(ModalPresenter.Instance!.IsShown);
         scene.Shoot("server-modal.png");
+    }
+
+    [SkippableFact, Trait("kind", "screenshot")]
+    public void The_disclosure_toast_and_the_ice_breaker_panel()
+    {
+        Requires.Display();
+        using var scene = new WindowScene(MainSceneRig.Dovran, demoAccount: true, energy: 2400,
+            beforeScene: s => s.Storage.SetBool(LSKey.IsNYUser, true));
+        var disclosure = NYDisclosureController.Of(scene.Engine);
+        scene.RunUntil(() => disclosure.IsStartedForSignedInUser && scene.Game.momentsButtonBadge!.Style.Display == DisplayStyle.Flex, 90);
+        scene.HoldLiveVideo();
+        // Shown again once the picture stands still, so the shot falls inside the toast's six seconds.
+        Assert.True(disclosure.ShowDisclosureToast("3h"));
+        scene.Settle(64);
+        Assert.Equal(NYDisclosure.For("dovran").ToUpperInvariant(), ToastPresenter.Instance!.Current!.Q<Label>("toast-label")!.Text);
+        scene.Shoot("disclosure-toast.png");
+
+        ToastPresenter.Instance.DismissImmediate();
+        scene.Await(scene.Game.iceBreakerManager!.AsyncFetchAndShowIceBreaker());
+        scene.Settle(64);
+        Assert.Equal(DisplayStyle.Flex, scene.Game.Root!.Q("ice-breaker-container")!.Style.Display);
+        scene.Shoot("ice-breakers.png");
     }
 }
