@@ -8,6 +8,10 @@ namespace Tavu.App.Chat;
 
 public partial class MessengerController
 {
+    /// <summary>The element that paints the chat's backdrop: the layout's screen element, whose own colour would
+    /// cover a picture put on the document container around it.</summary>
+    Element? Backdrop => messengerScreen?.Q("messenger-screen") ?? messengerScreen;
+
     void ApplyThemeConfigBackground(ThemeConfig? theme)
     {
         if (theme is null || messengerScreen is null) return;
@@ -51,14 +55,14 @@ public partial class MessengerController
             return;
         }
         CleanupVideoBackground();
-        messengerScreen.Style.BackgroundImage = BackgroundImage.None;
+        Backdrop!.Style.BackgroundImage = BackgroundImage.None;
         RestoreBlurBackground();
         ApplyThemeConfigBackground(_currentThemeConfig);
     }
 
     void LoadScreenBackground(string url)
     {
-        var screen = messengerScreen!;
+        var screen = Backdrop!;
         screen.Style.BackgroundScaleMode = ScaleMode.ScaleAndCrop;
         _ = ImageCache.LoadImage(url, screen, 0, useLowResolution: false, useFallback: true, shouldSaveToDisk: false);
     }
@@ -66,7 +70,7 @@ public partial class MessengerController
     void SetupVideoBackground(string videoUrl, string? fallbackImageUrl)
     {
         CleanupVideoBackground();
-        (_videoPlayer, _videoRenderTexture) = TavuUIComponentHelper.SetupVideoBackgroundFromUrl(Owner, messengerScreen!, videoUrl, fallbackImageUrl, 0);
+        (_videoPlayer, _videoRenderTexture) = TavuUIComponentHelper.SetupVideoBackgroundFromUrl(Owner, Backdrop!, videoUrl, fallbackImageUrl, 0);
     }
 
     void CleanupVideoBackground()

@@ -6,6 +6,7 @@ using Tavu.App.Foundation;
 using Tavu.App.MainScene;
 using Tavu.App.Tests.Foundation;
 using Tavu.App.Tests.MainScene;
+using Tavu.Engine.Media;
 using Tavu.Engine.UI;
 using Tavu.LocalBackend;
 using Tavu.LocalBackend.Api;
@@ -365,6 +366,36 @@ public class ChatScreenTests(BackendFixture backend) : IClassFixture<BackendFixt
             Assert.True(rig.Shown("blur-background"));
             Assert.Equal("Default", service.GetBackgroundPreviewText(rig.Thread));
         }
+    }
+
+    [Fact]
+    public void A_roleplay_theme_picture_and_a_thread_wallpaper_are_painted_on_the_screen_element_under_the_list()
+    {
+        using var rig = new ChatRig(backend, Seed.Torvin);
+        var service = ThreadConfigService.Of(rig.App.Engine);
+        var pictures = rig.App.Await(service.FetchBackgroundCatalog(rig.Thread)).Select(i => i.MediaUrl).OfType<string>().Where(u => u.Length > 0).ToList();
+        var launch = rig.App.Engine.Resources.Load<Texture>(ImageCache.FallbackResource);
+        // The layout's screen element has an opaque colour of its own: a picture on the document around it is never
+        // seen. While a picture loads the launch picture stands in.
+        bool Painted() => rig.Root.Q("messenger-screen")?.Style.BackgroundImage?.Texture is { } t && t != launch;
+        // Roleplay threads of their own, so the companion's main thread keeps its history for the other tests.
+        var (themed, papered) = (rig.Thread + ".3", rig.Thread + ".4");
+
+        _ = rig.Chat.ShowMessengerScreen(themed, theme: new ThemeConfig { background_image_url = pictures[0] });
+        rig.App.RunUntil(Painted);
+        Assert.False(rig.Shown("blur-background"));
+        rig.Chat.HideMessengerScreen();
+        rig.App.RunUntil(() => rig.Chat.messengerScreen is null);
+
+        _ = rig.Chat.ShowMessengerScreen(papered);
+        rig.Settle();
+        Assert.False(Painted());
+        try
+        {
+            Assert.True(rig.App.Await(service.UpdateThreadBackground(papered, "image", pictures[1])).Item1);
+            rig.App.RunUntil(Painted);
+        }
+        finally { rig.App.Await(service.UpdateThreadBackground(papered, "image", null)); }
     }
 
     [Fact]
