@@ -16,6 +16,8 @@ public static class Program
     public static int Main(string[] args)
     {
         DevLog.InstallGlobalHandlers();
+        // Each screen's code is compiled off the frame thread while the first scene shows.
+        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(Program).Assembly, typeof(ExCSS.StylesheetParser).Assembly);
         var options = LaunchOptions.Parse(args);
         var settings = new EngineSettings();
         var appSettings = new TavuSettings();
@@ -60,6 +62,10 @@ public static class Program
                 bool? dumped = null;
                 if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
 
+                // What a person waits on is summed up on its own from the frame after the one that replaced the
+                // first scene (start-up ends with that load).
+                engine.Scenes.Loaded += name => { if (name != SceneNames.Boot) engine.Dispatcher.Post(host.Stats.MarkStartupOver); };
+                if (options.FrameStats) host.SlowFrameMilliseconds = 250;
                 BootScene.Register(engine);
                 AppStartup.RegisterScenes(engine);
                 engine.LoadScene(SceneNames.Boot);

@@ -30,7 +30,8 @@ public sealed partial class AssetDelivery
     readonly Dictionary<string, int> _groupRefs = new(StringComparer.Ordinal);
 
     /// <summary>Registers how to load <typeparamref name="T"/> from a cached file with one of the extensions.
-    /// The loader runs on the frame thread with the file's path; null means it could not. <paramref name="unload"/>
+    /// The loader runs on a pool thread with the file's path (so it reads and parses, and touches no engine
+    /// object); null means it could not. <paramref name="unload"/>
     /// runs at the last release (by default a disposable asset is disposed).</summary>
     public void RegisterLoader<T>(Func<string, T?> load, Action<T>? unload, params string[] extensions) where T : class
     {
@@ -151,7 +152,8 @@ public sealed partial class AssetDelivery
             if (!await Task.Run(() => _cache.IsComplete(entry.GroupKey, entry.File)))
                 return $"asset {Quote(entry.Key)}: the cached file failed its hash check";
             object? value = null;
-            try { value = loaded.Loader.Load(path); }
+            // Loaders read and parse files only: a character's meshes took a fifth of a second of the frame.
+            try { value = await Task.Run(() => loaded.Loader.Load(path)); }
             catch (Exception x) { DevLog.Exception(x, "asset load"); }
             if (value is null) return $"asset {Quote(entry.Key)} could not be loaded";
             loaded.Value = value;

@@ -20,6 +20,8 @@ public abstract class Host : IHostHooks, IDisposable
 
     public EngineRuntime Engine { get; }
     public FrameStats Stats { get; } = new();
+    /// <summary>When set, each frame after the start-up that takes longer is named in the developer log.</summary>
+    public double? SlowFrameMilliseconds { get; set; }
     /// <summary>Frames run by this host.</summary>
     public long Frames { get; private set; }
     /// <summary>How long, in real seconds of the engine clock, async quit work may take.</summary>
@@ -38,8 +40,12 @@ public abstract class Host : IHostHooks, IDisposable
         if (Finished) return;
         long t0 = HostTime.Timestamp;
         Engine.RunFrame(this);
-        Stats.Add(HostTime.MillisecondsSince(t0));
+        var ms = HostTime.MillisecondsSince(t0);
+        Stats.Add(ms);
         Frames++;
+        if (SlowFrameMilliseconds is { } slow && ms > slow && Stats.CountAfterStartup > 0)
+            DevLog.Warn(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"slow frame: {ms:0.0} ms in scene '{Engine.Scenes.ActiveName}' at {Engine.Clock.RealtimeSinceStartup:0.00} s"));
         AfterFrame();
     }
 
