@@ -16,8 +16,6 @@ public static class Program
     public static int Main(string[] args)
     {
         DevLog.InstallGlobalHandlers();
-        // Each screen's code is compiled off the frame thread while the first scene shows.
-        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(Program).Assembly, typeof(ExCSS.StylesheetParser).Assembly);
         var options = LaunchOptions.Parse(args);
         var settings = new EngineSettings();
         var appSettings = new TavuSettings();
@@ -55,6 +53,11 @@ public static class Program
             {
                 EngineSetup.Install(host);
                 TavuUI.TavuUIToolkit.Install(engine);
+                // Each screen's code is compiled, and its layouts, stylesheets and scene descriptions read, off the
+                // frame thread while the first scene shows.
+                MainScene.MainSceneContent.RegisterLoaders(engine.Resources);
+                CodeWarmup.Start([typeof(EngineRuntime).Assembly, typeof(Program).Assembly, typeof(ExCSS.StylesheetParser).Assembly],
+                    () => PreloadScreens(engine.Resources));
                 // The launch video is made once, beside the other assets; until it exists the launch picture shows.
                 var ffmpeg = string.IsNullOrEmpty(settings.FfmpegPath) ? null : settings.FfmpegPath;
                 Task.Run(() => TavuUI.LaunchVideo.EnsureAsync(engine.Resources.Root, ffmpeg)).Forget("launch video");
@@ -80,6 +83,22 @@ public static class Program
             finally { DevLog.CloseFile(); }
         }
         return screenshotOk ? 0 : 1;
+    }
+
+    static void PreloadScreens(Resources resources)
+    {
+        string Named(string file) => Path.ChangeExtension(Path.GetRelativePath(resources.Root, file), null).Replace('\\', '/');
+        var ui = Path.Combine(resources.Root, "UI");
+        if (Directory.Exists(ui))
+        {
+            foreach (var css in Directory.EnumerateFiles(ui, "*.css", SearchOption.AllDirectories)) resources.Load<StyleSheet>(Named(css));
+            foreach (var xml in Directory.EnumerateFiles(ui, "*.xml", SearchOption.AllDirectories))
+                if (!Named(xml).StartsWith("UI/Tests/", StringComparison.Ordinal)) resources.Load<LayoutDocument>(Named(xml));
+        }
+        resources.Load<MainScene.MainSceneDescription>(MainScene.MainSceneContent.ResourcePath);
+        var sequences = Path.Combine(resources.Root, "Sequences");
+        if (Directory.Exists(sequences))
+            foreach (var json in Directory.EnumerateFiles(sequences, "*.json")) resources.Load<Tavu.Engine.Motion.SequenceAsset>(Named(json));
     }
 
     static InstanceChannel? ListenForLaterStarts(EngineRuntime engine, LaunchIntents intents)

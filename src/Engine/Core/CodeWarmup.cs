@@ -13,12 +13,21 @@ public static class CodeWarmup
 
     /// <summary>Starts compiling every non-generic method with a body of these assemblies, lowest priority, in
     /// the given order, once per process. Methods the frame thread reaches first are simply compiled there as before.</summary>
-    public static Thread? Start(params Assembly[] assemblies)
+    public static Thread? Start(params Assembly[] assemblies) => Start(assemblies, null);
+
+    /// <summary>As <see cref="Start(Assembly[])"/>, then runs <paramref name="then"/> on the same thread (reading
+    /// and parsing what the screens will load, for one).</summary>
+    public static Thread? Start(Assembly[] assemblies, Action? then)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return null;
         var thread = new Thread(() =>
         {
-            foreach (var assembly in assemblies) Prepare(assembly);
+            long start = HostTime.Timestamp;
+            int count = assemblies.Sum(Prepare);
+            DevLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"code warm-up: {count} methods compiled in {HostTime.MillisecondsSince(start) / 1000:0.0} s"));
+            try { then?.Invoke(); }
+            catch (Exception e) { DevLog.Warn("warm-up: " + e.Message); }
         })
         { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "code warm-up" };
         thread.Start();

@@ -49,6 +49,7 @@ public sealed class Resources
         return null;
     }
 
+    /// <summary>Loads (or finds cached) the resource; safe from any thread when the loader is.</summary>
     public T? Load<T>(string path) where T : class
     {
         var key = (typeof(T), Normalise(path));
@@ -64,8 +65,14 @@ public sealed class Resources
             try { result = entry.load(file) as T; }
             catch (Exception e) { DevLog.Error($"resource '{path}' could not be loaded as {typeof(T).Name}: {e.Message}"); }
         }
-        // Missing files are not remembered, so a resource that appears later (a download) can still load.
-        if (result is not null) lock (_cache) _cache[key] = result;
+        // Missing files are not remembered, so a resource that appears later (a download) can still load. A load
+        // another thread finished first (a preload) is the one everybody gets.
+        if (result is not null)
+            lock (_cache)
+            {
+                if (_cache.TryGetValue(key, out var first) && first is T earlier) return earlier;
+                _cache[key] = result;
+            }
         return result;
     }
 
