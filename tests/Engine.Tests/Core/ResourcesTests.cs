@@ -37,6 +37,27 @@ public class ResourcesTests : IDisposable
         Assert.True(_res.Exists("UI/Sheet"));
     }
 
+    [Fact]
+    public async Task Two_threads_loading_one_path_at_once_get_the_same_object()
+    {
+        var res = new Resources(_root);
+        using var firstStarted = new ManualResetEventSlim();
+        using var releaseFirst = new ManualResetEventSlim();
+        int calls = 0;
+        res.RegisterLoader<object>(_ =>
+        {
+            if (Interlocked.Increment(ref calls) == 1) { firstStarted.Set(); releaseFirst.Wait(); }
+            return new object();
+        }, "tss");
+        // The first load is still parsing when the second one finishes and is cached.
+        var slow = Task.Run(() => res.Load<object>("UI/Sheet"));
+        firstStarted.Wait();
+        var fast = res.Load<object>("UI/Sheet");
+        releaseFirst.Set();
+        Assert.Same(fast, await slow);
+        Assert.Same(fast, res.Load<object>("UI/Sheet"));
+    }
+
     [Theory]
     [InlineData("Images/Missing")]
     [InlineData("UI/Sheet")]            // exists, but no image loader reads .tss
