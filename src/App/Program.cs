@@ -65,9 +65,12 @@ public static class Program
                 bool? dumped = null;
                 if (options.DumpUiPath is { } dump) host.AtExit = () => dumped = UiDump.Write(engine, dump);
 
-                // What a person waits on is summed up on its own from the frame after the one that replaced the
-                // first scene (start-up ends with that load).
-                engine.Scenes.Loaded += name => { if (name != SceneNames.Boot) engine.Dispatcher.Post(host.Stats.MarkStartupOver); };
+                // What a person waits on is summed up on its own once start-up is over: the first scene replaced and
+                // the next one drawn once (work posted from a pump runs at the next frame's).
+                engine.Scenes.Loaded += name =>
+                {
+                    if (name != SceneNames.Boot) engine.Dispatcher.Post(() => engine.Dispatcher.Post(host.Stats.MarkStartupOver));
+                };
                 if (options.FrameStats) host.SlowFrameMilliseconds = 250;
                 BootScene.Register(engine);
                 AppStartup.RegisterScenes(engine);
