@@ -38,7 +38,9 @@ public class DisclosureTests(BackendFixture backend) : IClassFixture<BackendFixt
         public Scene(BackendFixture backend, bool flagged)
         {
             _backend = backend;
-            Rig = new MainSceneRig(backend, account: NewAccount(backend, flagged));
+            // Toasts are watched from the app's first frame on: the first session's toast may come while the
+            // rig still runs the start sequence, and a five-minute step of Advance would end it unseen.
+            Rig = new MainSceneRig(backend, account: NewAccount(backend, flagged), onApp: app => app.Engine.AddSystem(new ToastWatch(this)));
             AuthIds.Add(Rig.Tag);
             AuthIds.Add(App.Auth.GetUserAuthID()!);
             Game = Rig.Game;
@@ -54,14 +56,23 @@ public class DisclosureTests(BackendFixture backend) : IClassFixture<BackendFixt
         public long Stored => App.Storage.GetLong(LSKey.LastNYDisclosureShownUnixMs);
         public long Now => App.Clock.UnixMilliseconds();
 
-        void Frame()
+        void Observe(EngineRuntime engine)
         {
-            App.Host.RunFrame();
             // The shared toast outlives an app on this thread: only toasts on this app's screen count.
             var toast = ToastPresenter.Instance?.Current;
-            if (toast is not null && toast.Panel is { } panel && ReferenceEquals(panel, Game.Root?.Panel) && !ReferenceEquals(toast, _lastToast)) Toasts.Add(toast.Q<Label>("toast-label")!.Text);
+            if (ReferenceEquals(toast, _lastToast)) return;
             _lastToast = toast;
+            if (toast?.Panel is { } panel && ReferenceEquals(panel, engine.FindFirst<GamePlay>()?.Root?.Panel)) Toasts.Add(toast.Q<Label>("toast-label")!.Text);
         }
+
+        /// <summary>Looks at the toast in every phase of every frame, whoever runs it: a toast shown in one
+        /// phase is still there in the next, before a long step of the clock can end it.</summary>
+        sealed class ToastWatch(Scene scene) : IFrameSystem
+        {
+            public void OnFrame(FramePhase phase, EngineRuntime engine) => scene.Observe(engine);
+        }
+
+        void Frame() => App.Host.RunFrame();
 
         public void Run(Func<bool> condition)
         {

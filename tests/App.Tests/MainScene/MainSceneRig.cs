@@ -21,10 +21,15 @@ sealed class MainSceneRig : IDisposable
 
     public MainSceneRig(BackendFixture backend, float? energy = 1000, long companion = Dovran, string[]? launchArgs = null,
         Action<MainSceneRig>? beforeStart = null, Action<TavuSettings>? configure = null, Action<EngineSettings>? configureEngine = null,
-        (string Email, string Password)? account = null)
+        (string Email, string Password)? account = null, Action<AppHarness>? onApp = null)
     {
         Backend = backend;
         App = new AppHarness(backend.BaseUrl, configure: configure, configureEngine: configureEngine);
+        // This app's records are told apart by a session id of its own from here on: the demo account is shared
+        // by the tests, and what the scene logs before the tag below is set (a socket that connects while the
+        // start sequence still runs) carries the account's auth id.
+        App.Services.SessionId = Session;
+        onApp?.Invoke(App);
         EngineSetup.Install(App.Engine, window: false);
         TavuUIToolkit.Install(App.Engine);
         Intents = new LaunchIntents(LaunchArguments.Parse(launchArgs ?? []));
@@ -51,6 +56,7 @@ sealed class MainSceneRig : IDisposable
     public AppHarness App { get; }
     public LaunchIntents Intents { get; }
     public string Tag { get; }
+    public string Session { get; } = "s-" + Guid.NewGuid().ToString("N");
     public GamePlay Game { get; }
     public EngineRuntime Engine => App.Engine;
     public UIDocument Doc => Game.Document!;
@@ -78,8 +84,8 @@ sealed class MainSceneRig : IDisposable
     /// <summary>This app's analytics records of one name, once at least that many arrived.</summary>
     public List<AnalyticsRow> Records(string eventName, int atLeast = 1)
     {
-        App.RunUntil(() => Backend.Analytics().Count(r => r.AuthId == Tag && r.EventName == eventName) >= atLeast);
-        return Backend.Analytics().Where(r => r.AuthId == Tag && r.EventName == eventName).ToList();
+        App.RunUntil(() => Backend.Analytics(sessionId: Session).Count(r => r.EventName == eventName) >= atLeast);
+        return Backend.Analytics(sessionId: Session).Where(r => r.EventName == eventName).ToList();
     }
 
     /// <summary>This app's records of one name, counted after a marker record sent now has arrived.</summary>
@@ -88,7 +94,7 @@ sealed class MainSceneRig : IDisposable
         var marker = "m-" + Guid.NewGuid().ToString("N");
         App.Services.Logger.LogStr(LoggerEvent.error_message, marker);
         App.RunUntil(() => Backend.Analytics(marker).Count == 1);
-        return Backend.Analytics().Count(r => r.AuthId == Tag && r.EventName == eventName);
+        return Backend.Analytics(sessionId: Session).Count(r => r.EventName == eventName);
     }
 
     /// <summary>Has the backend send the demo account's connections one event now, once this app's connection
