@@ -1,10 +1,11 @@
 // Timed input steps from a plain text file (--script), one a line: "at SECONDS VERB ARGS".
 //   tap X Y | tap-name NAME | type TEXT | key KEY | drag X1 Y1 X2 Y2 SECONDS | screenshot FILE.png | dump-ui FILE.json
-//   | wait-name NAME SECONDS | quit
+//   | wait-name NAME SECONDS | wait-gone NAME SECONDS | quit
 // Coordinates are window pixels from the top-left. Blank lines and lines starting with '#' are skipped;
 // a bad line is reported with its number and skipped, and the rest of the script still runs.
-// A wait-name splits the script: the times of the lines below it count from the moment the wait ended, so a
-// script does not guess how long a screen takes to come up.
+// A wait (wait-name until an element shows, wait-gone until none of that name does) splits the script: the
+// times of the lines below it count from the moment the wait ended, so a script does not guess how long a
+// screen takes to come up or a download to end.
 using System.Globalization;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
@@ -16,7 +17,9 @@ public sealed record ScriptStep(double At, string Verb, IReadOnlyList<string> Ar
 
 public sealed class UiScript
 {
-    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui", "wait-name", "quit"];
+    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui", "wait-name", "wait-gone", "quit"];
+
+    internal static bool IsWait(string verb) => verb is "wait-name" or "wait-gone";
 
     public IReadOnlyList<ScriptStep> Steps { get; }
     public IReadOnlyList<string> Errors { get; }
@@ -36,12 +39,12 @@ public sealed class UiScript
             if (TryParseLine(line, i + 1, out var step, out var error))
             {
                 steps.Add(step with { Segment = segment });
-                if (step.Verb == "wait-name") segment++;
+                if (IsWait(step.Verb)) segment++;
             }
             else errors.Add($"script line {i + 1}: {error} ('{line}')");
         }
         // Stable: steps at the same time keep their file order; a wait runs after the lines above it.
-        return new UiScript(steps.OrderBy(s => s.Segment).ThenBy(s => s.Verb == "wait-name").ThenBy(s => s.At).ToList(), errors);
+        return new UiScript(steps.OrderBy(s => s.Segment).ThenBy(s => IsWait(s.Verb)).ThenBy(s => s.At).ToList(), errors);
     }
 
     static bool TryParseLine(string line, int number, out ScriptStep step, out string error)
@@ -62,7 +65,7 @@ public sealed class UiScript
             "type" => rest.Length > 0 ? null : "type needs the text to type",
             "screenshot" => args.Length == 1 && args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "screenshot takes one .png path",
             "dump-ui" => args.Length == 1 ? null : "dump-ui takes one path",
-            "wait-name" => args.Length != 2 ? "wait-name takes a name and a time-out in seconds"
+            "wait-name" or "wait-gone" => args.Length != 2 ? $"{verb} takes a name and a time-out in seconds"
                 : Numbers(args[1..], 1) ?? (Num(args[1]) <= 0 ? "a wait needs a time-out above 0" : null),
             "quit" => args.Length == 0 ? null : "quit takes no argument",
             _ => $"unknown step '{verb}' (known: {string.Join(", ", Verbs)})",
@@ -153,17 +156,19 @@ public sealed class ScriptRunner : IFrameSystem
             {
                 _next++;
                 moved = true;
-                if (s.Verb == "wait-name") { _wait = (s, t); break; }
+                if (UiScript.IsWait(s.Verb)) { _wait = (s, t); break; }
                 _waiting.Enqueue(s);
             }
             if (!moved) return;
         }
     }
 
-    // True when the wait is over (the element is shown); its end starts the next segment's times.
+    // True when the wait is over (the element is shown, or for wait-gone none is); its end starts the next
+    // segment's times.
     bool Waited(EngineRuntime engine, ScriptStep s, double since, double t)
     {
-        if (FindShown(engine, s.Args[0]) is not null)
+        bool gone = s.Verb == "wait-gone";
+        if ((FindShown(engine, s.Args[0]) is null) == gone)
         {
             _wait = null;
             _segment = s.Segment + 1;
@@ -172,7 +177,8 @@ public sealed class ScriptRunner : IFrameSystem
         }
         double limit = UiScript.Num(s.Args[1]);
         if (t - since < limit) return false;
-        Failure = $"script line {s.Line}: wait-name timed out after {limit.ToString(CultureInfo.InvariantCulture)} s: no shown element named '{s.Args[0]}' (scene {engine.Scenes.ActiveName ?? "none"})";
+        var what = gone ? $"an element named '{s.Args[0]}' is still shown" : $"no shown element named '{s.Args[0]}'";
+        Failure = $"script line {s.Line}: {s.Verb} timed out after {limit.ToString(CultureInfo.InvariantCulture)} s: {what} (scene {engine.Scenes.ActiveName ?? "none"})";
         DevLog.Error(Failure);
         _wait = null;
         _next = _script.Steps.Count;

@@ -19,6 +19,8 @@ sealed class Wire : IDisposable
 {
     readonly CompanionHub _hub;
     readonly ConcurrentQueue<(string Name, JsonElement Arg)> _events = new();
+    readonly ManualResetEventSlim _released = new(true);
+    volatile string? _held;
     string? _localId;
 
     public Wire(BackendFixture backend)
@@ -38,15 +40,36 @@ sealed class Wire : IDisposable
 
     public void Follow(string localId) => _localId = localId;
 
+    /// <summary>Holds the backend's handling of the named event (and the connection's later ones) until
+    /// <see cref="Release"/>: what the server would answer waits however long the test takes meanwhile.</summary>
+    public void Hold(string name)
+    {
+        _released.Reset();
+        _held = name;
+    }
+
+    public void Release()
+    {
+        _held = null;
+        _released.Set();
+    }
+
     void OnReceived(string localId, string name, JsonElement arg)
     {
-        if (localId == _localId) _events.Enqueue((name, arg));
+        if (localId != _localId) return;
+        _events.Enqueue((name, arg));
+        // On the connection's own dispatch: the event's handling goes on once released (at worst after two minutes).
+        if (name == _held) _released.Wait(TimeSpan.FromMinutes(2));
     }
 
     public List<JsonElement> Of(string name) => _events.Where(e => e.Name == name).Select(e => e.Arg).ToList();
     public List<string> Names => _events.Select(e => e.Name).ToList();
 
-    public void Dispose() => _hub.Received -= OnReceived;
+    public void Dispose()
+    {
+        _hub.Received -= OnReceived;
+        Release();
+    }
 }
 
 public class SocketLinkTests(BackendFixture backend) : IClassFixture<BackendFixture>

@@ -23,6 +23,7 @@ public sealed class ScriptTests : IDisposable
     [InlineData("at 9 screenshot after-send.png", "screenshot", "after-send.png")]
     [InlineData("at 12 dump-ui ui.json", "dump-ui", "ui.json")]
     [InlineData("at 0 wait-name emailField 10", "wait-name", "emailField 10")]
+    [InlineData("at 0 wait-gone download-overlay 60", "wait-gone", "download-overlay 60")]
     [InlineData("at 1 quit", "quit", "")]
     public void Steps_are_read_with_their_time_and_arguments(string line, string verb, string rest)
     {
@@ -44,6 +45,7 @@ public sealed class ScriptTests : IDisposable
     [InlineData("at 1 wait-name field", "a name and a time-out")]
     [InlineData("at 1 wait-name field soon", "not a number")]
     [InlineData("at 1 wait-name field 0", "time-out above 0")]
+    [InlineData("at 1 wait-gone field", "wait-gone takes a name and a time-out")]
     [InlineData("at 1 quit now", "quit takes no argument")]
     public void Bad_lines_are_reported_with_their_number_and_skipped(string line, string reason)
     {
@@ -122,8 +124,8 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void Times_below_a_wait_count_from_its_end_and_a_wait_runs_after_the_lines_above_it()
     {
-        var s = UiScript.Parse("at 0.5 key A\nat 0 wait-name x 5\nat 0.2 key B\nat 0 key C\nat 0 wait-name y 5\nat 0 quit");
-        Assert.Equal(["key A", "wait-name x", "key C", "key B", "wait-name y", "quit"], s.Steps.Select(x => $"{x.Verb} {x.Args.FirstOrDefault()}".Trim()));
+        var s = UiScript.Parse("at 0.5 key A\nat 0 wait-name x 5\nat 0.2 key B\nat 0 key C\nat 0 wait-gone y 5\nat 0 quit");
+        Assert.Equal(["key A", "wait-name x", "key C", "key B", "wait-gone y", "quit"], s.Steps.Select(x => $"{x.Verb} {x.Args.FirstOrDefault()}".Trim()));
         Assert.Equal([0, 0, 1, 1, 1, 2], s.Steps.Select(x => x.Segment));
     }
 
@@ -169,6 +171,33 @@ public sealed class ScriptTests : IDisposable
         Assert.InRange(tappedAt!.Value - shownAt!.Value, 0.25, 0.25 + 4 / 64.0);
         // Quit ended the run long before its limit.
         Assert.True(host.Engine.Clock.RealtimeSinceStartup < 3, $"{host.Engine.Clock.RealtimeSinceStartup} s");
+    }
+
+    [Fact]
+    public void A_wait_for_an_element_to_go_holds_the_later_steps_until_it_left_or_ends_the_run_when_it_stays()
+    {
+        var (host, doc) = Screen();
+        using var _ = host;
+        // An overlay over the screen leaves 0.6 s in, as one of a download would when the download ends.
+        var overlay = UiKit.Box("overlay", 100, 100);
+        var stays = UiKit.Box("stays", 10, 10);
+        doc.Root.Add(overlay);
+        doc.Root.Add(stays);
+        double? goneAt = null;
+        var keys = new List<(string Key, double At)>();
+        doc.Root.Schedule.Execute(() => { overlay.RemoveFromParent(); goneAt = host.Engine.Clock.RealtimeSinceStartup; }).StartingIn(600);
+        doc.Root.RegisterCallback<KeyDownEvent>(e => keys.Add((e.Key, host.Engine.Clock.RealtimeSinceStartup)), TrickleDown.TrickleDown);
+        var runner = ScriptRunner.Install(host, Script("""
+            at 0 wait-gone overlay 3
+            at 0.25 key A
+            at 0.3 wait-gone stays 0.5
+            at 0 key B
+            """))!;
+        host.Run(new RunLimits(Seconds: 5));
+
+        Assert.Equal("A", Assert.Single(keys).Key);
+        Assert.InRange(keys[0].At - goneAt!.Value, 0.25, 0.25 + 4 / 64.0);
+        Assert.Contains("line 3: wait-gone timed out after 0.5 s: an element named 'stays' is still shown", runner.Failure);
     }
 
     [Fact]

@@ -110,6 +110,9 @@ public class ComposerPhotoTests(BackendFixture backend) : IClassFixture<BackendF
         var tracker = PhotoGenerationService.Of(rig.App.Engine);
         OpenRow(rig);
         var button = rig.C("composer-action-snapshot");
+        // The server takes the request only once the pending state was looked at: its picture, due a second or two
+        // later, would otherwise end the request before a slow run got there.
+        rig.Wire.Hold("snapshot");
         rig.Tap(button);
         rig.Tap(button);
         Assert.True(tracker.IsInFlight(rig.Thread));
@@ -118,13 +121,14 @@ public class ComposerPhotoTests(BackendFixture backend) : IClassFixture<BackendF
         Assert.False(MediaRig.Shown(rig.C("snapshot-icon")));
         rig.Settle(0.3);
         Assert.True(rig.C("snapshot-spinner").Style.Rotate < 0);
-        // The typing line's dots run on their own clock; the picture shows the button's state only.
-        rig.App.RunUntil(() => rig.Chat.ActivityText is not null);
+        // The picture shows the button's state only: no typing line (the server has not answered the request,
+        // and a greeting's line is hidden).
         rig.Chat.hideActivityIndicator();
         Assert.True(rig.App.Host.Screenshot(Screenshots.PathFor("chat-photo-request-pending.png")));
         Screenshots.Match("chat-photo-request-pending.png", Screenshots.Raster);
 
         // The companion's picture ends the request.
+        rig.Wire.Release();
         rig.App.RunUntil(() => !tracker.IsInFlight(rig.Thread));
         Assert.Single(rig.Wire.Of("snapshot"));
         Assert.Equal(rig.Thread, rig.Wire.Of("snapshot")[0].GetProperty("thread_id").GetString());
