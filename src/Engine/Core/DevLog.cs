@@ -99,7 +99,11 @@ public static partial class DevLog
     }
 
     /// <summary>Records every line written while the capture is open (from any thread).</summary>
-    public static LogCapture Capture() => new();
+    public static LogCapture Capture() => new(null);
+
+    /// <summary>A capture of the lines written on this engine's frame thread only: apps running beside it (tests in
+    /// parallel) write into the same log.</summary>
+    public static LogCapture Capture(EngineRuntime engine) => new(engine);
 
     sealed class Unsubscriber(Action a) : IDisposable
     {
@@ -136,7 +140,8 @@ public sealed class LogCapture : IDisposable
     readonly ConcurrentQueue<LogLine> _lines = new();
     readonly IDisposable _sub;
 
-    internal LogCapture() { _sub = DevLog.AddSink(_lines.Enqueue); }
+    internal LogCapture(EngineRuntime? engine) =>
+        _sub = DevLog.AddSink(engine is null ? _lines.Enqueue : l => { if (EngineRuntime.CurrentOrNull == engine) _lines.Enqueue(l); });
 
     public IReadOnlyList<LogLine> Lines => _lines.ToArray();
     public IEnumerable<string> Texts => _lines.Select(l => l.Text);

@@ -105,7 +105,7 @@ public class HTTPRequestTests(BackendFixture backend) : IClassFixture<BackendFix
         var path = "/status-" + Guid.NewGuid().ToString("N");
         using var server = new ScriptedServer(_ => new Reply(status, body));
         using var app = new AppHarness(server.BaseUrl);
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(app.Engine);
         var result = app.Await(HTTPRequest.Get(path, null, withAuth: false));
         Assert.Equal((ok, text), result);
         if (logged is null) Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Request failed", StringComparison.Ordinal) && l.Text.Contains(status.ToString()));

@@ -206,7 +206,7 @@ public class CharacterLoadingTests(BackendFixture backend) : IClassFixture<Backe
         using var rig = new LoadRig(backend).Group("dovran", CharacterFiles.Rig("Dovran"));
         rig.Load();
         var character = rig.Manager.currentCharacter!;
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
 
         rig.App.Await(rig.Manager.setActiveCharacter(77));
         rig.App.Host.RunFrame();
@@ -238,7 +238,7 @@ public class CharacterLoadingTests(BackendFixture backend) : IClassFixture<Backe
         using var rig = new LoadRig(backend).Group("dovran", CharacterFiles.Rig("Dovran"));
         rig.App.Await(rig.Delivery.Initialize().Task);
         rig.Group("added", CharacterFiles.Rig("Added"));
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
 
         rig.App.Await(rig.Manager.CheckForContentUpdates());
         Assert.NotNull(rig.Delivery.Catalog!.FindGroup("added"));
@@ -258,7 +258,7 @@ public class CharacterLoadingTests(BackendFixture backend) : IClassFixture<Backe
         using var rig = new LoadRig(backend).Group("dovran", CharacterFiles.Rig("Dovran"));
         var marker = "unreachable-" + Guid.NewGuid().ToString("N");
         rig.Source.CatalogFailure = marker;
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
 
         var task = rig.Manager.CheckForContentUpdates();
         rig.App.Await(task);

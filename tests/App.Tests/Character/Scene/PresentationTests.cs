@@ -75,7 +75,7 @@ public class PresentationTests
     public void Without_an_eye_material_the_controller_says_so_once_and_never_blinks()
     {
         using var host = new HeadlessHost();
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(host.Engine);
         var blink = EyeBlinkController.AddTo(new SceneObject(host.Engine, "Eyes"), null);
         blink.PlayBlink(-1);
         blink.ResetOpen();

@@ -38,7 +38,7 @@ public class TriggerControllerTests
     public void The_same_trigger_plays_again_only_after_its_cooldown(double apart, bool playsTwice)
     {
         using var rig = new Rig();
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Scene.Engine);
         rig.Touch("Chest");
         Assert.True(rig.Animator.GetTrigger("Chest"));
         rig.Scene.Seconds(apart);

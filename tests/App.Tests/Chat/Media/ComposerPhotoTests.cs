@@ -121,8 +121,8 @@ public class ComposerPhotoTests(BackendFixture backend) : IClassFixture<BackendF
         Assert.False(MediaRig.Shown(rig.C("snapshot-icon")));
         rig.Settle(0.3);
         Assert.True(rig.C("snapshot-spinner").Style.Rotate < 0);
-        // The picture shows the button's state only: no typing line (the server has not answered the request,
-        // and a greeting's line is hidden).
+        // The picture shows the button's state only: the server has not answered, so no typing line has come
+        // (hidden all the same, should another turn have shown one).
         rig.Chat.hideActivityIndicator();
         Assert.True(rig.App.Host.Screenshot(Screenshots.PathFor("chat-photo-request-pending.png")));
         Screenshots.Match("chat-photo-request-pending.png", Screenshots.Raster);

@@ -170,7 +170,7 @@ public sealed class AudioManagerPlaybackTests
         using var rig = new AudioRig();
         var m = rig.Manager;
         var only = AudioRig.Constant("only", 0.1f);
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
 
         m.Random = new ScriptedRandom(0, 0);
         m.PlayRandomClip([only], true, true);

@@ -88,7 +88,7 @@ public sealed class GreetingPlaybackTests
     {
         using var rig = new AudioRig();
         var m = rig.Manager;
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
         var source = rig.Await(m.PlayAudioFromBytesStreaming(System.Text.Encoding.ASCII.GetBytes(content), 1, false));
         var failedAt = rig.Clock.RealtimeSinceStartup;
 
@@ -107,7 +107,7 @@ public sealed class GreetingPlaybackTests
         var blocked = Path.Combine(rig.Assets, "blocked");
         File.WriteAllText(blocked, "a file where the cache folder should be");
         rig.Engine.Folders = new AppFolders(rig.Assets, blocked);
-        using var log = DevLog.Capture();
+        using var log = DevLog.Capture(rig.Engine);
 
         var source = rig.Await(rig.Manager.PlayAudioFromBytesStreaming(SilentMp3.For(TimeSpan.FromSeconds(1)), 1, false));
 
