@@ -77,14 +77,17 @@ public sealed class AppHarness : IDisposable
     public LocalStorage Storage => Services.Storage;
     public TestClock Clock => Host.TestClock!;
 
+    // The real-time bounds only end a run that went wrong: a loaded machine (the suite runs its classes in
+    // parallel) may need many times what a quiet one does.
+
     /// <summary>Runs frames (with short real pauses, so loopback replies arrive) until the task ends.</summary>
-    public T Await<T>(Task<T> task, double realSeconds = 30)
+    public T Await<T>(Task<T> task, double realSeconds = 90)
     {
         Run(task, realSeconds);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Await(Task task, double realSeconds = 30)
+    public void Await(Task task, double realSeconds = 90)
     {
         Run(task, realSeconds);
         task.GetAwaiter().GetResult();
@@ -102,7 +105,7 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, double realSeconds = 30)
+    public void RunUntil(Func<bool> condition, double realSeconds = 90)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

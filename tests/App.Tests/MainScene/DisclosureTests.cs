@@ -76,7 +76,7 @@ public class DisclosureTests(BackendFixture backend) : IClassFixture<BackendFixt
 
         public void Run(Func<bool> condition)
         {
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow.AddSeconds(90);
             while (!condition())
             {
                 if (DateTime.UtcNow > until) throw new TimeoutException("the condition never held");

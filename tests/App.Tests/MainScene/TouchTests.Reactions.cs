@@ -22,7 +22,7 @@ public partial class TouchTests
         rig.App.Host.Tap(p.X, p.Y);
         rig.App.Host.RunFrames(4);
         rig.App.Host.Tap(p.X, p.Y);
-        rig.App.RunUntil(() => rig.Game._isMultitapSequenceRunning, 5);
+        rig.App.RunUntil(() => rig.Game._isMultitapSequenceRunning, 120);
         return rig.Now;
     }
 
@@ -87,7 +87,7 @@ public partial class TouchTests
                 rig.RunFor(hold - 0.05);
                 Assert.Equal(Math.Max(35, ownPriority), dollyCam.Priority);
             }
-            rig.App.RunUntil(() => dollyCam.Priority == ownPriority, 5);
+            rig.App.RunUntil(() => dollyCam.Priority == ownPriority, 120);
             Assert.Equal(new CameraBlend(BlendStyle.EaseInOut, 0.35f), brain.DefaultBlend);
             Assert.Null(game.SequenceCamera);
             rig.RunFor(0.3);
@@ -96,7 +96,7 @@ public partial class TouchTests
             Assert.Equal(sceneBlend, brain.DefaultBlend);
             Assert.Same(kissSpline, dolly.Spline);
             Assert.False(game._isMultitapSequenceRunning);
-            rig.App.RunUntil(() => Hearts(rig) == 0, 5);
+            rig.App.RunUntil(() => Hearts(rig) == 0, 120);
             rig.RunFor(1.5);
         }
         dollyCam.Priority = 0;
@@ -106,7 +106,7 @@ public partial class TouchTests
         int touches = rig.Touches().Count;
         game.bodyInteractionController!.ResetDedupe();
         rig.DoubleTap("left_shoulder");
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
         Assert.Equal(touches, rig.Touches().Count);
         rig.Raised.Clear();
         game.bodyInteractionController._lastInputSentTime = rig.App.Clock.UnscaledTime;   // a touch just sent
@@ -129,11 +129,11 @@ public partial class TouchTests
         // missing cue lets the animation go at the cue timeout.
         game.kissSequenceAsset = new SequenceAsset { Name = "HeldKiss", Duration = 1, WrapMode = WrapMode.Hold };
         double start = StartReaction(rig, "mouth");
-        rig.App.RunUntil(() => dollyCam.Priority != 35, 10);
+        rig.App.RunUntil(() => dollyCam.Priority != 35, 120);
         Assert.InRange(rig.Now - start, 3, 3.05);
         Assert.True(director.IsPlaying);
         Assert.Empty(rig.Raised);
-        rig.App.RunUntil(() => rig.Raised.Count > 0, 5);
+        rig.App.RunUntil(() => rig.Raised.Count > 0, 120);
         Assert.InRange(rig.Now - start, 4, 4.05);
         Assert.Equal(["Kiss"], rig.Raised);
         rig.App.Host.RunFrames(2);
@@ -155,7 +155,7 @@ public partial class TouchTests
         rig.RunFor(2.1);
         StartReaction(rig, "mouth");
         Assert.True(director.IsPlaying);
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 10);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
 
         // A reset (the app paused) lets go of the playing sequence: its camera goes back at once, the reaction ends,
         // and neither its later cues nor its stop do anything.
@@ -173,7 +173,7 @@ public partial class TouchTests
         rig.App.Host.RunFrames(2);
         Assert.False(game._isMultitapSequenceRunning);
         Assert.True(director.IsPlaying);
-        rig.App.RunUntil(() => !director.IsPlaying, 10);
+        rig.App.RunUntil(() => !director.IsPlaying, 120);
         rig.App.Host.RunFrames(2);
         Assert.Empty(rig.Raised);
         Assert.Equal(0, Hearts(rig));
@@ -207,7 +207,7 @@ public partial class TouchTests
             if (withSequence)
             {
                 Assert.Same(before, ik.Target);     // the sequence's cue starts the look, at 0.1 s
-                rig.App.RunUntil(() => !ReferenceEquals(ik.Target, before), 2);
+                rig.App.RunUntil(() => !ReferenceEquals(ik.Target, before), 120);
                 Assert.InRange(At(), 0.1 - step, 0.1 + 2 * step);
                 Assert.Same(dollyCam.Transform, ik.Target);
             }
@@ -228,7 +228,7 @@ public partial class TouchTests
             if (!withSequence)
                 Assert.Equal(BrainOf(rig).ActiveVirtualCamera!.Transform.Position, game.MultitapLookAtMarker!.Position);
 
-            rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 10);
+            rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
             if (!withSequence)
             {
                 // No sequence: no trigger, and the reaction waits out the exit wait of the kiss (3.5 s + 0.05 s).
@@ -283,7 +283,7 @@ public partial class TouchTests
         Assert.InRange(lastHeartGone, 0.05 + 0.32 + 1.5, 0.05 + 0.32 + 1.5 + 0.08);
 
         // The head turn's exit ends the reaction, long before the exit wait's timeout (3.5 s + 1.2 s).
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 10);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
         Assert.InRange(rig.Now - start, 2, 3.5);
         Assert.Equal(("belly", "touch"), rig.Touches()[^1]);
 

@@ -91,7 +91,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
 
         public List<(string Part, string Action)> AwaitTouches(int count)
         {
-            App.RunUntil(() => Touches().Count >= count, 20);
+            App.RunUntil(() => Touches().Count >= count, 120);
             return Touches();
         }
 
@@ -213,7 +213,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
 
         rig.DoubleTap("mouth");
         Assert.True(game._isMultitapSequenceRunning);
-        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 20);
+        rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
         Assert.Equal(GameModeManager.GameMode.Interaction, modes.CurrentMode);
         Assert.DoesNotContain("Kinship1", rig.Raised);
         Assert.Empty(rig.Wire.Of("bot_action"));
@@ -230,7 +230,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.Equal(GamePlay.KinshipCameraPriority, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
         var pulse = HeartBeatIconPulse.Find(rig.App.Engine)!;
         Assert.Equal((120f, 0.15f), (pulse.bpm, pulse.amplitude));
-        rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 20);
+        rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 120);
         Assert.Equal("WALL_SLAM", rig.Wire.Of("bot_action")[0].GetProperty("action_type").GetString());
         Assert.Single(rig.Touches());           // no touch report on entry
         Assert.True(rig.Scene.Displayed("quit-kinship"));
@@ -238,7 +238,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.False(rig.Scene.Displayed("mute-button"));
 
         // The approach blocks touches: a tap on the belly meanwhile plays nothing.
-        rig.App.RunUntil(() => game.character!.Get<AnimTagRegistry>()!.Has(AnimLogicTags.BlockRayCast), 5);
+        rig.App.RunUntil(() => game.character!.Get<AnimTagRegistry>()!.Has(AnimLogicTags.BlockRayCast), 120);
         rig.Raised.Clear();
         rig.Tap("belly");
         Assert.Empty(rig.Raised);
@@ -277,7 +277,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         // The quit button asks the state machine to end; the mode changes when it reaches its end state.
         rig.Scene.Tap("quit-kinship");
         Assert.Equal(0, game.characterController.kinshipComobCount);
-        rig.App.RunUntil(() => modes.CurrentMode == GameModeManager.GameMode.Interaction, 20);
+        rig.App.RunUntil(() => modes.CurrentMode == GameModeManager.GameMode.Interaction, 120);
         Assert.Equal(0, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
         Assert.Equal(10, VirtualCamera.Find(rig.App.Engine, "HalfBodyCamera")!.Priority);
         // Leaving the mode outside a call brings the call button back, not the call controls.
