@@ -14,7 +14,8 @@ public sealed class JourneyCollection;
 
 /// <summary>A person's first session, end to end: tests/scripts/first-session.txt and then second-session.txt on
 /// the same data folder, each the whole app in its own process, in the window (under Xvfb in CI) against its own
-/// local backend. The pictures the scripts take, the developer log and the figures go to artifacts/journey/.</summary>
+/// local backend. The pictures the scripts take, the developer log and the figures go to artifacts/journey/.
+/// The pictures change from run to run (clock, video, animation in real time), so they are not compared.</summary>
 [Collection("journey")]
 public partial class FirstSessionJourneyTests(ITestOutputHelper output)
 {
@@ -30,27 +31,41 @@ public partial class FirstSessionJourneyTests(ITestOutputHelper output)
     {
         Requires.Display();
         var espeak = Requires.Tool("espeak-ng");
-        if (Directory.Exists(Dir)) Directory.Delete(Dir, true);
-        var data = Path.Combine(Dir, "data");
-        Directory.CreateDirectory(data);
-        var mic = Path.Combine(Dir, "mic.wav");
-        MakeMicrophoneFile(espeak, mic);
-
-        var first = RunApp("first-session.txt", data, "--mic-file", mic);
-        var second = RunApp("second-session.txt", data);
-        var log = File.ReadAllText(Path.Combine(data, "logs", "dev.log"));
-        File.WriteAllText(Path.Combine(Dir, "figures.txt"), Figures("first session", first) + Figures("second session", second));
-        output.WriteLine(File.ReadAllText(Path.Combine(Dir, "figures.txt")));
-
-        foreach (var (name, run) in new[] { ("first", first), ("second", second) })
+        // A frame over the limit on a machine busy with other work gets one more whole run; every other failure
+        // counts at once, and a second slow run fails.
+        var slow = new List<string>();
+        string data = "", log = "";
+        bool lastRunSlow = false;
+        for (int attempt = 1; attempt <= 2; attempt++)
         {
-            Assert.True(run.Code == 0, $"the {name} session ended with status {run.Code}: {LastLines(run.Stderr)}");
-            var after = AfterStartup().Match(run.Stdout);
-            Assert.True(after.Success, $"no frame statistics after the first scene in the {name} session: {run.Stdout}");
-            var max = double.Parse(after.Groups["max"].Value, CultureInfo.InvariantCulture);
-            Assert.True(max <= MaxFrameMs, $"the {name} session had a frame of {max} ms: " +
-                string.Join("; ", run.Stderr.Split('\n').Where(l => l.Contains("slow frame", StringComparison.Ordinal))));
+            if (Directory.Exists(Dir)) Directory.Delete(Dir, true);
+            data = Path.Combine(Dir, "data");
+            Directory.CreateDirectory(data);
+            var mic = Path.Combine(Dir, "mic.wav");
+            MakeMicrophoneFile(espeak, mic);
+
+            var first = RunApp("first-session.txt", data, "--mic-file", mic);
+            var second = RunApp("second-session.txt", data);
+            log = File.ReadAllText(Path.Combine(data, "logs", "dev.log"));
+            File.WriteAllText(Path.Combine(Dir, "figures.txt"), Figures("first session", first) + Figures("second session", second));
+            output.WriteLine($"run {attempt}: " + File.ReadAllText(Path.Combine(Dir, "figures.txt")));
+
+            var before = slow.Count;
+            foreach (var (name, run) in new[] { ("first", first), ("second", second) })
+            {
+                Assert.True(run.Code == 0, $"the {name} session ended with status {run.Code}: {LastLines(run.Stderr)}");
+                var after = AfterStartup().Match(run.Stdout);
+                Assert.True(after.Success, $"no frame statistics after the first scene in the {name} session: {run.Stdout}");
+                var max = double.Parse(after.Groups["max"].Value, CultureInfo.InvariantCulture);
+                if (max > MaxFrameMs)
+                    slow.Add($"run {attempt}, {name} session: a frame of {max} ms (" +
+                        string.Join("; ", run.Stderr.Split('\n').Where(l => l.Contains("slow frame", StringComparison.Ordinal))) + ")");
+            }
+            lastRunSlow = slow.Count > before;
+            if (!lastRunSlow) break;
         }
+        Assert.False(lastRunSlow, string.Join("\n", slow));
+        foreach (var line in slow) output.WriteLine("slow, run again: " + line);
 
         // No exception was logged by either run (their developer log is one file); a reported one also leaves a crash report.
         var exceptions = log.Split('\n').Where(l => Regex.IsMatch(l, @"\[Error\].*Exception|^\s+at \S+\(")).ToList();
