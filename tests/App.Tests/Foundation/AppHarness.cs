@@ -67,6 +67,9 @@ public sealed class AppHarness : IDisposable
         AppStartup.RegisterScenes(Engine);
         // With no backend address this starts the local backend in the data folder.
         Services = Await(AppServices.StartAsync(Engine, settings), 60);
+        // Records of this app carry a session id of its own (nothing was logged yet): the logger draws its id from
+        // the test clock, the same for apps that log first at the same frame, and tests filter records by it.
+        Services.SessionId ??= new string(Random.Shared.GetItems<char>("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 6));
     }
 
     public HeadlessHost Host { get; }

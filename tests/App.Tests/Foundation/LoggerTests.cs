@@ -42,6 +42,7 @@ public class LoggerTests(BackendFixture backend) : IClassFixture<BackendFixture>
     public void The_session_id_is_six_characters_of_the_alphabet_and_survives_Init()
     {
         using var app = new AppHarness(backend.BaseUrl);
+        app.Services.SessionId = null;   // the logger's own, not the harness's
         var id = app.Services.Logger.SessionID;
         Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", id);
         app.Services.Logger.Init("a", "b");

@@ -25,10 +25,6 @@ sealed class MainSceneRig : IDisposable
     {
         Backend = backend;
         App = new AppHarness(backend.BaseUrl, configure: configure, configureEngine: configureEngine);
-        // This app's records are told apart by a session id of its own from here on: the demo account is shared
-        // by the tests, and what the scene logs before the tag below is set (a socket that connects while the
-        // start sequence still runs) carries the account's auth id.
-        App.Services.SessionId = Session;
         onApp?.Invoke(App);
         EngineSetup.Install(App.Engine, window: false);
         TavuUIToolkit.Install(App.Engine);
@@ -56,7 +52,10 @@ sealed class MainSceneRig : IDisposable
     public AppHarness App { get; }
     public LaunchIntents Intents { get; }
     public string Tag { get; }
-    public string Session { get; } = "s-" + Guid.NewGuid().ToString("N");
+    /// <summary>This app's own session id (see <see cref="AppHarness"/>), which tells its records apart: the demo
+    /// account is shared by the tests, and what the scene logs before the tag is set (a socket that connects while
+    /// the start sequence still runs) carries the account's auth id.</summary>
+    public string Session => App.Services.SessionId!;
     public GamePlay Game { get; }
     public EngineRuntime Engine => App.Engine;
     public UIDocument Doc => Game.Document!;
