@@ -64,7 +64,12 @@ public partial class FirstSessionJourneyTests(ITestOutputHelper output)
             lastRunSlow = slow.Count > before;
             if (!lastRunSlow) break;
         }
-        Assert.False(lastRunSlow, string.Join("\n", slow));
+        // Frame times say nothing about the app on a machine with more runnable work than processors (other
+        // suites beside this one): there a slow run is reported, not failed.
+        var load = LoadAverage();
+        if (lastRunSlow && load > Environment.ProcessorCount)
+            output.WriteLine($"frame times not judged: load average {load:0.0} on {Environment.ProcessorCount} processors");
+        else Assert.False(lastRunSlow, string.Join("\n", slow));
         foreach (var line in slow) output.WriteLine("slow, run again: " + line);
 
         // No exception was logged by either run (their developer log is one file); a reported one also leaves a crash report.
@@ -115,6 +120,13 @@ public partial class FirstSessionJourneyTests(ITestOutputHelper output)
         var run = new Run(process.ExitCode, stdout.Result, stderr.Result, clock.Elapsed, peak);
         File.WriteAllText(Path.Combine(Dir, Path.ChangeExtension(script, ".out.txt")), run.Stdout + "\n--- standard error ---\n" + run.Stderr);
         return run;
+    }
+
+    /// <summary>The one-minute load average, 0 where the system does not tell it.</summary>
+    static double LoadAverage()
+    {
+        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return 0; }
     }
 
     static long PeakResidentKiB(int pid)
