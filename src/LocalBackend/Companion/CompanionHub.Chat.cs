@@ -66,14 +66,12 @@ public sealed partial class CompanionHub
         return list;
     }
 
-    /// <summary>"send_tavu_message": an opening line the app wrote for the companion, kept in the thread and sent
-    /// back as the companion's message, since the chat that sent it shows only what arrives.</summary>
+    /// <summary>"send_tavu_message": an opening line the app wrote for the companion, kept in the thread.</summary>
     void CompanionLine(CompanionSession s, JsonElement? payload)
     {
         if (payload is not { } p || Thread(s, Str(p, "thread_id")) is not { } thread) return;
         if (Str(p, "message") is not { } text || text.Trim().Length == 0) return;
-        var m = chat.Add(thread.Id, s.UserId, "bot", text.Length > MaxMessageLength ? text[..MaxMessageLength] : text);
-        s.Connection.Emit("receive_tavu_message", new { payload = JsonSerializer.Serialize(chat.ToWire(m), ApiJson.Reply) });
+        chat.Add(thread.Id, s.UserId, "bot", text.Length > MaxMessageLength ? text[..MaxMessageLength] : text);
     }
 
     void Snapshot(CompanionSession s, JsonElement? payload)
