@@ -26,12 +26,13 @@ public static class VideoMaker
         {
             UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true,
         };
+        // The encoder's output depends on its thread count, so a fixed count gives the same file on every machine.
         foreach (var a in new[]
         {
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{o.VideoWidth}x{o.VideoHeight}", "-r", o.VideoFps.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-i", "pipe:0",
-            "-an", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-f", "mp4", output,
+            "-an", "-c:v", "libx264", "-preset", "veryfast", "-threads", "4", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-f", "mp4", output,
         }) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");

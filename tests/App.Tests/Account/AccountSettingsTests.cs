@@ -75,8 +75,9 @@ public class AccountSettingsTests(BackendFixture backend) : IClassFixture<Backen
         using var rig = new ProfileRig(backend);
         var settings = OpenSettings(rig);
         Assert.Equal(("Private Mode", ""), rig.Row("private-mode-row"));
+        // The loopback reply can land within the tap's own frames, so the in-flight state is held and checked
+        // where the server holds the request (below).
         rig.Tap(settings.PrivateModeItem.Toggle!);
-        Assert.True(settings.IsUpdatingPrivateMode);
         rig.App.RunUntil(() => !settings.IsUpdatingPrivateMode);
         Assert.True(rig.ServerProfile().GetProperty("is_private_mode_enabled").GetBoolean());
         Assert.True(rig.Storage.GetBool(LSKey.IsPrivateModeEnabled));
@@ -102,6 +103,7 @@ public class AccountSettingsTests(BackendFixture backend) : IClassFixture<Backen
 
         rig.Tap(settings.PrivateModeItem.Toggle!);
         rig.App.RunUntil(() => server.Count(ProfileController.UpdateUserInfoEndpoint) == 1);
+        Assert.True(settings.IsUpdatingPrivateMode);
         Assert.True(settings.PrivateModeItem.Toggle!.IsOn);
         rig.Tap(settings.PrivateModeItem.Toggle!);
         // The ignored second change leaves the switch on the value being sent.

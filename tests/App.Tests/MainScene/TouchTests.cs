@@ -75,6 +75,20 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
             App.Host.RunFrames(2);
         }
 
+        /// <summary>Lets the companion finish what the last touch started, its timed returns called off, so the next
+        /// tap meets it free: a reaction still playing blocks taps, and a return firing later would play one.</summary>
+        public void Settle()
+        {
+            var controller = Game.characterController!;
+            controller.kissroutine?.Stop();
+            controller.handroutine?.Stop();
+            controller.kissroutine = controller.handroutine = null;
+            var tags = Game.character!.Get<AnimTagRegistry>()!;
+            var animator = controller.animator!;
+            App.Host.RunFrame();
+            App.RunUntil(() => !tags.Has(AnimLogicTags.BlockRayCast) && !animator.IsInTransition(0), 120);
+        }
+
         public void RunFor(double seconds)
         {
             var until = Now + seconds;
@@ -121,6 +135,7 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         foreach (var row in SingleTaps)
         {
             var (collider, trigger, action, pending) = ((string)row[0], (string)row[1], (string?)row[2], (bool)row[3]);
+            rig.Settle();
             rig.Raised.Clear();
             controller.isWaitingForKiss = controller.isHandRaise = false;
             rig.Game.bodyInteractionController!.ResetDedupe();
@@ -139,12 +154,14 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         }
 
         // The raised hand: a second tap lowers it and reports the touch; a kiss awaited turns a face tap into a kiss.
+        rig.Settle();
         rig.Game.bodyInteractionController!.ResetDedupe();
         controller.isHandRaise = true;
         rig.Raised.Clear();
         rig.Tap("right_hand");
         Assert.Equal(["LowerHand"], rig.Raised);
         Assert.Equal(("right_hand", "touch"), rig.AwaitTouches(++sent)[^1]);
+        rig.Settle();
         rig.Game.bodyInteractionController.ResetDedupe();
         controller.isWaitingForKiss = true;
         rig.Raised.Clear();
