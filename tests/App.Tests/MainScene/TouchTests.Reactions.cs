@@ -55,6 +55,7 @@ public partial class TouchTests
             dollyCam.Priority = ownPriority;
             game.kissSequenceHoldExtraDelay = hold;
             rig.Raised.Clear();
+            int sent = rig.Touches().Count;
 
             double start = StartReaction(rig, collider);
             Assert.True(director.IsPlaying);
@@ -78,7 +79,6 @@ public partial class TouchTests
             Assert.Equal([trigger], rig.Raised);
             Assert.InRange(raisedAt, Cue("TriggerFollowupAnimation") - 0.02, Cue("TriggerFollowupAnimation") + 0.05);
             Assert.InRange(heartsAt, Cue("SpawnHearts") - 0.02, Cue("SpawnHearts") + 0.05);
-            Assert.Equal((collider, collider == "mouth" ? "kiss" : "touch"), rig.Touches()[^1]);
 
             // The camera is held for the hold, then handed back with the short return blend, and the scene's blend
             // comes back 0.4 s later; a double-tap-B reaction then gives the dolly its kiss spline back.
@@ -96,14 +96,16 @@ public partial class TouchTests
             Assert.Equal(sceneBlend, brain.DefaultBlend);
             Assert.Same(kissSpline, dolly.Spline);
             Assert.False(game._isMultitapSequenceRunning);
+            Assert.Equal((collider, collider == "mouth" ? "kiss" : "touch"), rig.AwaitTouches(sent + 1)[^1]);
             rig.App.RunUntil(() => Hearts(rig) == 0, 120);
             rig.RunFor(1.5);
         }
         dollyCam.Priority = 0;
 
         // A second double tap while a reaction runs does nothing; within the touch cooldown none plays at all.
+        int before = rig.Touches().Count;
         StartReaction(rig, "left_shoulder");
-        int touches = rig.Touches().Count;
+        int touches = rig.AwaitTouches(before + 1).Count;
         game.bodyInteractionController!.ResetDedupe();
         rig.DoubleTap("left_shoulder");
         rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
@@ -285,7 +287,7 @@ public partial class TouchTests
         // The head turn's exit ends the reaction, long before the exit wait's timeout (3.5 s + 1.2 s).
         rig.App.RunUntil(() => !game._isMultitapSequenceRunning, 120);
         Assert.InRange(rig.Now - start, 2, 3.5);
-        Assert.Equal(("belly", "touch"), rig.Touches()[^1]);
+        Assert.Equal(("belly", "touch"), rig.AwaitTouches(1)[^1]);
 
         // Hearts are never smaller than 8.
         game.smallFloatingHeartSize = 4;
