@@ -63,7 +63,9 @@ public class MainScreenButtonTests(BackendFixture backend) : IClassFixture<Backe
         Assert.False(rig.Modal.IsShown);
         rig.Records(LoggerEvent.message_button_clicked);
 
+        // The chat takes taps until it has slid away.
         rig.Messenger.HideMessengerScreen();
+        rig.App.RunUntil(() => rig.Messenger.messengerScreen is null);
         rig.Tap("message-button");
         rig.App.RunUntil(() => rig.Messenger.IsShown);
         rig.Records(LoggerEvent.message_button_clicked, 2);

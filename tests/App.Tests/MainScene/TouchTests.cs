@@ -247,6 +247,12 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.Equal(GamePlay.KinshipCameraPriority, VirtualCamera.Find(rig.App.Engine, GamePlay.KinshipCameraName)!.Priority);
         var pulse = HeartBeatIconPulse.Find(rig.App.Engine)!;
         Assert.Equal((120f, 0.15f), (pulse.bpm, pulse.amplitude));
+        // The approach blocks touches: a tap on the belly meanwhile plays nothing. (Looked at before the wait on
+        // the backend below, which can outlast the approach.)
+        rig.App.RunUntil(() => game.character!.Get<AnimTagRegistry>()!.Has(AnimLogicTags.BlockRayCast), 120);
+        rig.Raised.Clear();
+        rig.Tap("belly");
+        Assert.Empty(rig.Raised);
         rig.App.RunUntil(() => rig.Wire.Of("bot_action").Count == 1, 120);
         Assert.Equal("WALL_SLAM", rig.Wire.Of("bot_action")[0].GetProperty("action_type").GetString());
         Assert.Single(rig.Touches());           // no touch report on entry
@@ -254,11 +260,6 @@ public partial class TouchTests(CharacterBackendFixture backend) : IClassFixture
         Assert.False(rig.Scene.Displayed("call"));
         Assert.False(rig.Scene.Displayed("mute-button"));
 
-        // The approach blocks touches: a tap on the belly meanwhile plays nothing.
-        rig.App.RunUntil(() => game.character!.Get<AnimTagRegistry>()!.Has(AnimLogicTags.BlockRayCast), 120);
-        rig.Raised.Clear();
-        rig.Tap("belly");
-        Assert.Empty(rig.Raised);
         game._isLastChunkReady = game._isAnimationIndicatorReady = false;
 
         // Meanwhile the main screen's heart icon beats at the kinship rate, a beat every 0.5 s.
