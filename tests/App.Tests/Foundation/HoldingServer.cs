@@ -38,6 +38,22 @@ public sealed class HoldingServer : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>Passes a request on to another server and gives back its answer, so a test can hold one endpoint
+    /// of a real backend while the rest go through.</summary>
+    public static async Task<Reply> Forward(HttpClient http, string baseUrl, Request r)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(r.Method), baseUrl + r.Path + r.Query);
+        if (r.Authorization is { } auth) message.Headers.TryAddWithoutValidation("Authorization", auth);
+        if (r.Body.Length > 0 || r.ContentType is not null)
+        {
+            message.Content = new ByteArrayContent(r.Body);
+            if (r.ContentType is { } type) message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+        }
+        using var response = await http.SendAsync(message);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync(),
+            response.Content.Headers.ContentType?.ToString() ?? "application/json");
+    }
+
     public int Count(string path) => Requests.Count(r => r.Path == path);
 
     async Task Loop()

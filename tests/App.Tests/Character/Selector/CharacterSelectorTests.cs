@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavu.App.Character;
 using Tavu.App.Foundation;
 using Tavu.App.Tests.Foundation;
@@ -168,13 +169,26 @@ public class CharacterSelectorTests(BackendFixture backend) : IClassFixture<Back
         rig.Tap("character-2");
         Assert.Null(TavuDirectoryService.Instance.GetCachedDetail(Torvin));
 
+        // The detail is held back until the loading state was looked at: from the real backend it can come within
+        // the tap's own frames.
+        var release = new TaskCompletionSource<bool>();
+        var detailPath = string.Format(CultureInfo.InvariantCulture, TavuDirectoryService.DetailEndpointFormat, Torvin);
+        using var http = new HttpClient();
+        using var server = new HoldingServer(async r =>
+        {
+            if (r.Path == detailPath) await release.Task;
+            return await HoldingServer.Forward(http, backend.BaseUrl, r);
+        });
+        HTTPRequest.BaseURL = server.BaseUrl;
         var button = selector.ChatNowButton!;
-        var states = new List<bool>();
         rig.Tap("character-selector-chat-now");
-        states.Add(button.IsLoading);
+        rig.App.RunUntil(() => server.Count(detailPath) == 1);
+        Assert.True(button.IsLoading);
+        Assert.True(selector.IsSelectorOpen);
+        release.SetResult(true);
         rig.App.RunUntil(() => !selector.IsSelectorOpen, 60);
+        HTTPRequest.BaseURL = backend.BaseUrl;
 
-        Assert.Equal([true], states);
         Assert.False(button.IsLoading);
         Assert.NotNull(TavuDirectoryService.Instance.GetCachedDetail(Torvin));
         Assert.Equal(Torvin, rig.App.Storage.GetLong(LSKey.SelectedCharacterID));
