@@ -23,7 +23,8 @@ public class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture
         Assert.Equal("Login", Start(app));
         Assert.Null(app.Engine.FindObject(Bootstrap.OverlayObjectName, includeInactive: true));
         Assert.Equal(AppServices.NeverSleep, app.Services.ScreenSleepTimeout);
-        app.RunUntil(() => backend.Analytics(sessionId: app.Services.SessionId).Count > 0);
+        // The login screen's own record can come first, in a batch of its own.
+        app.RunUntil(() => backend.Analytics(sessionId: app.Services.SessionId).Any(r => r.EventName == "system/logout"));
         var record = Assert.Single(backend.Analytics(sessionId: app.Services.SessionId), r => r.EventName == "system/logout");
         Assert.Equal("{\"message\":\"authentication_failed\"}", record.Payload);
         Assert.Equal(("", "", "", "", ""), (record.AuthId, record.UserId, record.Version, record.Os, record.DeviceModel));
