@@ -1,11 +1,12 @@
 // Timed input steps from a plain text file (--script), one a line: "at SECONDS VERB ARGS".
 //   tap X Y | tap-name NAME | type TEXT | key KEY | drag X1 Y1 X2 Y2 SECONDS | screenshot FILE.png | dump-ui FILE.json
-//   | wait-name NAME SECONDS | wait-gone NAME SECONDS | quit
+//   | wait-name NAME SECONDS | wait-gone NAME SECONDS | wait-still NAME SECONDS | quit
 // Coordinates are window pixels from the top-left. Blank lines and lines starting with '#' are skipped;
 // a bad line is reported with its number and skipped, and the rest of the script still runs.
-// A wait (wait-name until an element shows, wait-gone until none of that name does) splits the script: the
-// times of the lines below it count from the moment the wait ended, so a script does not guess how long a
-// screen takes to come up or a download to end.
+// A wait (wait-name until an element shows, wait-gone until none of that name does, wait-still until one
+// lies wholly in the window and has stopped moving) splits the script: the times of the lines below it count
+// from the moment the wait ended, so a script does not guess how long a screen takes to come up, a download
+// to end or a flung list to come to rest.
 using System.Globalization;
 using Tavu.Engine.Core;
 using Tavu.Engine.UI;
@@ -17,9 +18,9 @@ public sealed record ScriptStep(double At, string Verb, IReadOnlyList<string> Ar
 
 public sealed class UiScript
 {
-    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui", "wait-name", "wait-gone", "quit"];
+    public static readonly IReadOnlyList<string> Verbs = ["tap", "tap-name", "type", "key", "drag", "screenshot", "dump-ui", "wait-name", "wait-gone", "wait-still", "quit"];
 
-    internal static bool IsWait(string verb) => verb is "wait-name" or "wait-gone";
+    internal static bool IsWait(string verb) => verb is "wait-name" or "wait-gone" or "wait-still";
 
     public IReadOnlyList<ScriptStep> Steps { get; }
     public IReadOnlyList<string> Errors { get; }
@@ -65,7 +66,7 @@ public sealed class UiScript
             "type" => rest.Length > 0 ? null : "type needs the text to type",
             "screenshot" => args.Length == 1 && args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "screenshot takes one .png path",
             "dump-ui" => args.Length == 1 ? null : "dump-ui takes one path",
-            "wait-name" or "wait-gone" => args.Length != 2 ? $"{verb} takes a name and a time-out in seconds"
+            "wait-name" or "wait-gone" or "wait-still" => args.Length != 2 ? $"{verb} takes a name and a time-out in seconds"
                 : Numbers(args[1..], 1) ?? (Num(args[1]) <= 0 ? "a wait needs a time-out above 0" : null),
             "quit" => args.Length == 0 ? null : "quit takes no argument",
             _ => $"unknown step '{verb}' (known: {string.Join(", ", Verbs)})",
@@ -98,6 +99,9 @@ public sealed class ScriptRunner : IFrameSystem
     double _segmentStart;
     int _segment;
     (ScriptStep Step, double Since)? _wait;
+    // For wait-still: where the element was at the last frame, and for how many frames it has stayed there.
+    Rect? _stillRect;
+    int _stillFrames;
     (float X1, float Y1, float X2, float Y2, double Start, double Duration)? _drag;
     readonly Queue<ScriptStep> _waiting = new();
 
@@ -156,19 +160,21 @@ public sealed class ScriptRunner : IFrameSystem
             {
                 _next++;
                 moved = true;
-                if (UiScript.IsWait(s.Verb)) { _wait = (s, t); break; }
+                if (UiScript.IsWait(s.Verb)) { _wait = (s, t); _stillRect = null; _stillFrames = 0; break; }
                 _waiting.Enqueue(s);
             }
             if (!moved) return;
         }
     }
 
-    // True when the wait is over (the element is shown, or for wait-gone none is); its end starts the next
-    // segment's times.
+    // True when the wait is over (the element is shown, for wait-gone none is, for wait-still it is in the
+    // window and at rest); its end starts the next segment's times.
     bool Waited(EngineRuntime engine, ScriptStep s, double since, double t)
     {
-        bool gone = s.Verb == "wait-gone";
-        if ((FindShown(engine, s.Args[0]) is null) == gone)
+        bool gone = s.Verb == "wait-gone", still = s.Verb == "wait-still";
+        var found = FindShown(engine, s.Args[0]);
+        bool over = still ? AtRest(engine, found) : (found is null) == gone;
+        if (over)
         {
             _wait = null;
             _segment = s.Segment + 1;
@@ -177,13 +183,26 @@ public sealed class ScriptRunner : IFrameSystem
         }
         double limit = UiScript.Num(s.Args[1]);
         if (t - since < limit) return false;
-        var what = gone ? $"an element named '{s.Args[0]}' is still shown" : $"no shown element named '{s.Args[0]}'";
+        var what = gone ? $"an element named '{s.Args[0]}' is still shown"
+            : still ? $"no element named '{s.Args[0]}' at rest in the window"
+            : $"no shown element named '{s.Args[0]}'";
         Failure = $"script line {s.Line}: {s.Verb} timed out after {limit.ToString(CultureInfo.InvariantCulture)} s: {what} (scene {engine.Scenes.ActiveName ?? "none"})";
         DevLog.Error(Failure);
         _wait = null;
         _next = _script.Steps.Count;
         engine.Quit();
         return false;
+    }
+
+    // At rest: wholly inside the window, and in the same place for the last three frames (a list still
+    // gliding after a drag would take a tap as a stop, not a press).
+    bool AtRest(EngineRuntime engine, Element? e)
+    {
+        var r = e is null ? null : UiDump.ScreenRect(e);
+        bool inside = r is { } b && b.X >= 0 && b.Y >= 0 && b.XMax <= engine.Screen.Width && b.YMax <= engine.Screen.Height;
+        _stillFrames = inside && r == _stillRect ? _stillFrames + 1 : 0;
+        _stillRect = inside ? r : null;
+        return _stillFrames >= 3;
     }
 
     void Run(EngineRuntime engine, ScriptStep s, double now, double t)

@@ -22,6 +22,10 @@ public sealed class ScriptJourneyTests : IDisposable
     {
         var dump = Path.Combine(_dir, "end.json");
         int code = Program.Main(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--dump-ui", dump, "--seconds", "240"]);
+        // A failed run names the script line that timed out in its log; show it rather than only the exit code.
+        var log = Path.Combine(_dir, "data", "logs", "dev.log");
+        if (code != 0 && File.Exists(log))
+            Assert.Fail(string.Join("\n", File.ReadLines(log).Where(l => l.Contains("script line", StringComparison.Ordinal))));
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         return (code, json.RootElement.GetProperty("scene").GetString()!);
     }

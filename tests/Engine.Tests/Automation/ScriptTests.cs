@@ -201,6 +201,38 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_for_rest_holds_the_steps_until_the_element_stops_inside_the_window_or_ends_the_run()
+    {
+        var (host, doc) = Screen();
+        using var _ = host;
+        // A row that glides up from below the window for 0.6 s, as a flung list does, and one cut off by the edge.
+        var row = UiKit.Box("row", 50, 20, s => { s.Position = Position.Absolute; s.Top = 260; });
+        var cut = UiKit.Box("cut", 50, 20, s => { s.Position = Position.Absolute; s.Top = 190; });
+        doc.Root.Add(row);
+        doc.Root.Add(cut);
+        double? restAt = null;
+        var keys = new List<(string Key, double At)>();
+        doc.Root.Schedule.Execute(() =>
+        {
+            var now = host.Engine.Clock.RealtimeSinceStartup;
+            if (now < 0.6) row.Style.Top = 260 - (float)now * 300;
+            else restAt ??= now;
+        }).Every(0);
+        doc.Root.RegisterCallback<KeyDownEvent>(e => keys.Add((e.Key, host.Engine.Clock.RealtimeSinceStartup)), TrickleDown.TrickleDown);
+        var runner = ScriptRunner.Install(host, Script("""
+            at 0 wait-still row 3
+            at 0 key A
+            at 0 wait-still cut 0.5
+            at 0 key B
+            """))!;
+        host.Run(new RunLimits(Seconds: 5));
+
+        Assert.Equal("A", Assert.Single(keys).Key);
+        Assert.InRange(keys[0].At - restAt!.Value, 0, 6 / 64.0);
+        Assert.Contains("line 3: wait-still timed out after 0.5 s: no element named 'cut' at rest in the window", runner.Failure);
+    }
+
+    [Fact]
     public void A_wait_that_times_out_ends_the_run_naming_the_element_and_skips_the_rest()
     {
         var (host, doc) = Screen();
