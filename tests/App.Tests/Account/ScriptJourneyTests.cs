@@ -18,13 +18,13 @@ public sealed class ScriptJourneyTests : IDisposable
         return dir!.FullName;
     }
 
-    (int Code, string Scene) Run(string script)
+    (int Code, string Scene) Run(string script, bool failing = false)
     {
         var dump = Path.Combine(_dir, "end.json");
         int code = Program.Main(["--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", script, "--dump-ui", dump, "--seconds", "240"]);
         // A failed run names the script line that timed out in its log; show it rather than only the exit code.
         var log = Path.Combine(_dir, "data", "logs", "dev.log");
-        if (code != 0 && File.Exists(log))
+        if (code != 0 && !failing && File.Exists(log))
             Assert.Fail(string.Join("\n", File.ReadLines(log).Where(l => l.Contains("script line", StringComparison.Ordinal))));
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         return (code, json.RootElement.GetProperty("scene").GetString()!);
@@ -92,6 +92,6 @@ public sealed class ScriptJourneyTests : IDisposable
     {
         var script = Path.Combine(_dir, "wait.txt");
         File.WriteAllText(script, "at 0 wait-name loginWithEmail 90\nat 0 wait-name no-such-element 0.5\nat 0 quit\n");
-        Assert.Equal((1, "Login"), Run(script));
+        Assert.Equal((1, "Login"), Run(script, failing: true));
     }
 }
